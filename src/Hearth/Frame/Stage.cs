@@ -192,18 +192,24 @@ public sealed class Stage
     {
         var list = frameList;
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        // The try sits outside the loop so the common case pays nothing for it; a failure resumes after the culprit.
+        while (i < count)
         {
-            var b = list[i];
-            if (!b.started || !b.Enabled || b.destroyed || !b.Node.activeInHierarchy)
-                continue;
             try
             {
-                b.RunFrame();
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b.enableNotified && b.started)
+                        b.RunFrame();
+                }
             }
             catch (Exception e)
             {
+                var b = list[i];
                 Log.Error($"{b.GetType().Name}.OnFrame on \"{b.Node.Name}\" failed: {e}");
+                i++;
             }
         }
     }

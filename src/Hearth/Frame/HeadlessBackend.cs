@@ -30,7 +30,7 @@ public sealed class HeadlessBackend : IStageBackend
     public void Render(Stage stage, Gui gui)
     {
         RenderedFrames++;
-        LastGui = [.. gui.Commands];
+        LastGui = gui.Commands.Count == 0 ? [] : [.. gui.Commands];
     }
 
     public void Shutdown() => IsShutDown = true;

@@ -190,8 +190,9 @@ public sealed class Stage
 
     void RunFrames()
     {
-        var list = frameList;
-        var count = list.Count;
+        // A behaviour added during the loop lands beyond count (or in a new array), so the span stays valid.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameList);
+        var count = list.Length;
         var i = 0;
         // The try sits outside the loop so the common case pays nothing for it; a failure resumes after the culprit.
         while (i < count)

@@ -146,6 +146,7 @@ public sealed class Stage
             // Tween phase and preference flush join here as those services are added.
             EndOfFrame();
             Render();
+            Hearth.Prefs.Preferences.FlushIfDirty();
         }
         finally
         {
@@ -301,6 +302,7 @@ public sealed class Stage
         {
             Log.Error($"Quit handler failed: {e}");
         }
+        Hearth.Prefs.Preferences.FlushIfDirty();
         IsPlaying = false;
         Backend.Shutdown();
     }

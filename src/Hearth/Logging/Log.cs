@@ -43,6 +43,18 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Sends the log to a file as well, replacing any earlier log file; by default Logs/client.log in the persistent
+    /// folder. The previous run's file is kept beside it.
+    /// </summary>
+    public static FileLogSink UseFile(string? path = null)
+    {
+        RemoveSinks<FileLogSink>();
+        var sink = new FileLogSink(path ?? Hearth.Platform.AppPaths.Persistent + "/Logs/client.log");
+        AddSink(sink);
+        return sink;
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (gate)

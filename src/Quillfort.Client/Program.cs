@@ -1,0 +1,3 @@
+using Quillfort.Client;
+
+return ClientProgram.Run(args);

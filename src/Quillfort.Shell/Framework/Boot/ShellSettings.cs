@@ -1,0 +1,55 @@
+/// <summary>
+/// The shell's settings: server addresses, the trusted script key and the data folder. They come from
+/// quillfort.json beside the executable, then QUILLFORT__Name environment variables, then --Name=value.
+/// </summary>
+public sealed record ShellSettings
+{
+    /// <summary>Scheme and host of the cloud manifest server; the manifest path is fixed.</summary>
+    public string CloudManifestBaseUrl { get; init; } = "http://127.0.0.1:8470";
+
+    /// <summary>The development content server on the local network.</summary>
+    public string LanDevServerUrl { get; init; } = "http://127.0.0.1:8470";
+
+    /// <summary>The public message server.</summary>
+    public string PublicMessageServerUrl { get; init; } = "http://127.0.0.1:8471";
+
+    public string SocketIoServerUrl { get; init; } = "http://127.0.0.1:8472";
+
+    /// <summary>The page a player is sent to when the installed client is too old.</summary>
+    public string ForcedUpdatePageUrl { get; init; } = "http://127.0.0.1:8470/download";
+
+    public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
+
+    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
+    public string TrustedScriptKey { get; init; } = "";
+
+    /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
+    public string DataDirectory { get; init; } = "";
+
+    /// <summary>The settings in force for this process.</summary>
+    public static ShellSettings Current { get; set; } = new();
+
+    /// <summary>Reads the settings from flat name/value pairs, keeping defaults for names not given.</summary>
+    public static ShellSettings From(Func<string, string?> lookup)
+    {
+        var d = new ShellSettings();
+        return new ShellSettings
+        {
+            CloudManifestBaseUrl = lookup(nameof(CloudManifestBaseUrl)) ?? d.CloudManifestBaseUrl,
+            LanDevServerUrl = lookup(nameof(LanDevServerUrl)) ?? d.LanDevServerUrl,
+            PublicMessageServerUrl = lookup(nameof(PublicMessageServerUrl)) ?? d.PublicMessageServerUrl,
+            SocketIoServerUrl = lookup(nameof(SocketIoServerUrl)) ?? d.SocketIoServerUrl,
+            ForcedUpdatePageUrl = lookup(nameof(ForcedUpdatePageUrl)) ?? d.ForcedUpdatePageUrl,
+            StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
+            TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
+            DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+        };
+    }
+
+    /// <summary>The setting names, as they are written in files, variables and on the command line.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
+        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
+    ];
+}

@@ -143,7 +143,8 @@ public sealed class Stage
             RunFrames();
             Timers.RunDue();
             RunSequences();
-            // Tween phase and preference flush join here as those services are added.
+            Tweens.TweenRunner.RunFor(this);
+            // Preference flush joins here as that service is added.
             EndOfFrame();
             Render();
             Hearth.Prefs.Preferences.FlushIfDirty();

@@ -58,7 +58,16 @@ public sealed class WebFetchOperation : IPendingOperation, IDisposable
 
     internal void Start()
     {
-        var address = WebAddress.Parse(Url);
+        WebAddress address;
+        try
+        {
+            address = WebAddress.Parse(Url);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Deliver([], $"Not a usable path: \"{Url}\" ({e.Message})");
+            return;
+        }
         switch (address.Kind)
         {
             case WebAddressKind.Http:

@@ -204,8 +204,9 @@ public sealed class HttpRequest : IPendingOperation
 
     void Deliver(RequestState end, HttpResponse? response, Exception? failure)
     {
-        transferEnded = true;
         Stage.Post(() => Complete(end, response, failure));
+        // Set after posting, so whoever sees it knows the next frame delivers.
+        transferEnded = true;
     }
 
     void Complete(RequestState end, HttpResponse? response, Exception? failure)

@@ -85,7 +85,6 @@ public sealed class WebFetchOperation : IPendingOperation, IDisposable
     void OnHttpFinished(HttpRequest request, HttpResponse? response)
     {
         // Already on the main thread, at the start of a frame.
-        transferEnded = true;
         StatusCode = response?.StatusCode ?? 0;
         var problem = request.State switch
         {
@@ -173,8 +172,8 @@ public sealed class WebFetchOperation : IPendingOperation, IDisposable
 
     void Deliver(byte[] result, string problem)
     {
-        transferEnded = true;
         Stage.Post(() => Complete(result, problem));
+        transferEnded = true;
     }
 
     void Complete(byte[] result, string problem)

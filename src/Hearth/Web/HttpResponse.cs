@@ -1,0 +1,36 @@
+namespace Hearth.Web;
+
+/// <summary>The reply to an <see cref="HttpRequest"/>: status, headers and the whole body.</summary>
+public sealed class HttpResponse
+{
+    string? text;
+
+    internal HttpResponse(int statusCode, string reasonPhrase, IReadOnlyDictionary<string, string> headers, byte[] bytes)
+    {
+        StatusCode = statusCode;
+        ReasonPhrase = reasonPhrase;
+        Headers = headers;
+        Bytes = bytes;
+    }
+
+    /// <summary>The numeric HTTP status code.</summary>
+    public int StatusCode { get; }
+
+    /// <summary>The status line's text, such as "Not Found".</summary>
+    public string ReasonPhrase { get; }
+
+    /// <summary>True for a status from 200 to 299 and for 304 (not modified).</summary>
+    public bool IsSuccess => StatusCode is >= 200 and <= 299 or 304;
+
+    /// <summary>Response headers by name, compared without regard to case.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; }
+
+    /// <summary>The body as received.</summary>
+    public byte[] Bytes { get; }
+
+    /// <summary>The body decoded as UTF-8.</summary>
+    public string Text => text ??= WebText.Decode(Bytes);
+
+    /// <summary>The value of a header, or none when it was not sent.</summary>
+    public string? GetHeader(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+}

@@ -1,0 +1,110 @@
+using System.Buffers;
+
+namespace Hearth.Web;
+
+/// <summary>
+/// A read-only body stream whose every read gives up after the read time-out. The runtime's response streams have
+/// no read time-out of their own, so each read waits on a timer that is re-armed per call.
+/// </summary>
+internal sealed class TimedReadStream : Stream
+{
+    readonly Stream inner;
+    readonly TimeSpan? limit;
+    readonly CancellationToken cancellation;
+    CancellationTokenSource timer;
+
+    internal TimedReadStream(Stream inner, TimeSpan? limit, CancellationToken cancellation)
+    {
+        this.inner = inner;
+        this.limit = limit == Timeout.InfiniteTimeSpan ? null : limit;
+        this.cancellation = cancellation;
+        timer = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            var n = ReadAsync(rented.AsMemory(0, buffer.Length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+            rented.AsSpan(0, n).CopyTo(buffer);
+            return n;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (!timer.TryReset())
+        {
+            timer.Dispose();
+            timer = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        }
+        using var both = cancellationToken.CanBeCanceled
+            ? CancellationTokenSource.CreateLinkedTokenSource(timer.Token, cancellationToken)
+            : null;
+        var token = both?.Token ?? timer.Token;
+        if (limit is { } l)
+            timer.CancelAfter(l);
+        try
+        {
+            return await inner.ReadAsync(buffer, token).ConfigureAwait(false);
+        }
+        catch (Exception) when (cancellation.IsCancellationRequested || cancellationToken.IsCancellationRequested)
+        {
+            throw new OperationCanceledException(cancellation.IsCancellationRequested ? cancellation : cancellationToken);
+        }
+        catch (Exception e) when (timer.IsCancellationRequested)
+        {
+            throw new HttpTransportException(TransportFailure.TimedOut, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s", e);
+        }
+        catch (Exception e) when (e is not HttpTransportException)
+        {
+            throw new HttpTransportException(TransportFailure.Error, $"The response broke off: {e.Message}", e);
+        }
+        finally
+        {
+            if (limit is not null)
+                timer.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            inner.Dispose();
+            timer.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -144,7 +144,6 @@ public sealed class Stage
             Timers.RunDue();
             RunSequences();
             Tweens.TweenRunner.RunFor(this);
-            // Preference flush joins here as that service is added.
             EndOfFrame();
             Render();
             Hearth.Prefs.Preferences.FlushIfDirty();

@@ -26,7 +26,7 @@ public static class ClientProgram
             return 0;
         }
 
-        var settings = LoadSettings(options.SettingArguments);
+        var settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
         try
         {
@@ -45,10 +45,11 @@ public static class ClientProgram
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    static ShellSettings LoadSettings(IReadOnlyList<string> settingArguments)
+    /// <summary>quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win.</summary>
+    internal static ShellSettings LoadSettings(string folder, IReadOnlyList<string> settingArguments)
     {
         var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
+            .SetBasePath(folder)
             .AddJsonFile("quillfort.json", optional: true, reloadOnChange: false)
             .AddEnvironmentVariables("QUILLFORT__")
             .AddCommandLine([.. settingArguments])

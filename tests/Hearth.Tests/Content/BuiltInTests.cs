@@ -28,7 +28,7 @@ public sealed class BuiltInTests : IDisposable
 
     public void Dispose()
     {
-        BuiltIn.Root = null!;
+        BuiltIn.Root = null;
         dir.Dispose();
     }
 
@@ -120,7 +120,7 @@ public sealed class BuiltInTests : IDisposable
     [Fact]
     public void The_default_root_is_the_build_output()
     {
-        BuiltIn.Root = null!;
+        BuiltIn.Root = null;
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Assets", "BuiltIn"), BuiltIn.Root);
         Assert.Contains("\"nodes\"", BuiltIn.Load<TextResource>("Scenes/TestScene")!.Text, StringComparison.Ordinal);
     }

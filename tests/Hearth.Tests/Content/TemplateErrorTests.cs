@@ -18,7 +18,7 @@ public sealed class TemplateErrorTests : IDisposable
 
     public void Dispose()
     {
-        BuiltIn.Root = null!;
+        BuiltIn.Root = null;
         dir.Dispose();
     }
 

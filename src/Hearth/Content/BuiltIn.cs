@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Hearth.Logging;
 
 namespace Hearth.Content;
@@ -13,6 +14,7 @@ public static class BuiltIn
     static string? root;
 
     /// <summary>The folder built-in resources are read from; setting it (tests, tools) empties the cache. None restores the default.</summary>
+    [AllowNull]
     public static string Root
     {
         get => root ?? Path.Combine(AppContext.BaseDirectory, "Assets", "BuiltIn");

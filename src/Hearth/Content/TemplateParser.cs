@@ -78,8 +78,11 @@ internal sealed class TemplateParser
                 parser.IndexChildren(model, "");
                 roots.Add(model);
             }
+            // Every component of the file exists in the model before any field is read (component references).
             foreach (var (node, components) in parser.pendingComponents)
-                parser.ReadComponents(node, components);
+                parser.ReadComponentTypes(node, components);
+            foreach (var (node, components) in parser.pendingComponents)
+                parser.ReadFields(node, components);
             return new TemplateDocument(source, roots, assets);
         }
     }
@@ -206,7 +209,7 @@ internal sealed class TemplateParser
         return (float)d;
     }
 
-    void ReadComponents(NodeModel node, JsonElement components)
+    void ReadComponentTypes(NodeModel node, JsonElement components)
     {
         var i = 0;
         foreach (var c in components.EnumerateArray())
@@ -220,8 +223,11 @@ internal sealed class TemplateParser
                 throw Fail(path + ".type", error);
             node.Components.Add(new ComponentModel(type, path));
         }
-        // Field values are read after every component of the file exists in the model (component references).
-        i = 0;
+    }
+
+    void ReadFields(NodeModel node, JsonElement components)
+    {
+        var i = 0;
         foreach (var c in components.EnumerateArray())
         {
             var model = node.Components[i++];

@@ -1,0 +1,53 @@
+using Hearth.Logging;
+
+namespace Hearth.Tests.Logging;
+
+public class LogTests
+{
+    [Fact]
+    public void Lines_from_many_threads_all_arrive_whole_in_every_sink()
+    {
+        var writer = new StringWriter();
+        var sink = new ConsoleLogSink(writer, renderColours: false);
+        Log.AddSink(sink);
+        var mark = Log.Ring.Total;
+        try
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 200; i++)
+                    Log.Info($"worker {t} line {i} <color=#00FF00>ok</color>");
+            });
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Equal(1600, Log.Ring.Total - mark);
+        var lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1600, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} I worker \d line \d+ <color=#00FF00>ok</color>$", l));
+    }
+
+    [Fact]
+    public void Colour_tags_become_terminal_colours_only_when_asked()
+    {
+        var plain = new StringWriter();
+        var coloured = new StringWriter();
+        new ConsoleLogSink(plain, renderColours: false).Write(new LogEntry(DateTime.Now, LogLevel.Warning, "[Tab]---<color=#FF8000>热更</color>", 1));
+        new ConsoleLogSink(coloured, renderColours: true).Write(new LogEntry(DateTime.Now, LogLevel.Warning, "[Tab]---<color=#FF8000>热更</color>", 1));
+        Assert.EndsWith(" W [Tab]---<color=#FF8000>热更</color>" + Environment.NewLine, plain.ToString(), StringComparison.Ordinal);
+        Assert.EndsWith(" W [Tab]---\u001b[38;2;255;128;0m热更\u001b[0m" + Environment.NewLine, coloured.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_ring_keeps_the_latest_lines_in_order()
+    {
+        var ring = new LogRing(3);
+        for (var i = 0; i < 5; i++)
+            ring.Add(new LogEntry(DateTime.Now, LogLevel.Info, i.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
+        Assert.Equal(["2", "3", "4"], ring.Snapshot().Select(e => e.Text));
+        Assert.Equal(["4"], ring.Since(4).Select(e => e.Text));
+        Assert.Equal(5, ring.Total);
+    }
+}

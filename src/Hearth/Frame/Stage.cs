@@ -248,28 +248,27 @@ public sealed class Stage
 
     void EndOfFrame()
     {
-        // Destruction may queue more destruction (OnDestroy destroying others): drain until quiet.
-        while (destroyQueue.Count > 0)
-        {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var target in batch)
-                DestroyImmediately(target);
-        }
+        DrainDestroyQueue();
         Scenes.RunPendingLoad();
-        while (destroyQueue.Count > 0)
-        {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var target in batch)
-                DestroyImmediately(target);
-        }
+        DrainDestroyQueue();
         if (listsDirty)
         {
             listsDirty = false;
             frameList.RemoveAll(static b => b.destroyed);
             guiList.RemoveAll(static b => b.destroyed);
             allBehaviours.RemoveAll(static b => b.destroyed);
+        }
+    }
+
+    /// <summary>Destruction may queue more destruction (OnDestroy destroying others): drain until quiet.</summary>
+    void DrainDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var target in batch)
+                DestroyImmediately(target);
         }
     }
 

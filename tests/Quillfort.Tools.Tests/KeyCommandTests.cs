@@ -1,0 +1,78 @@
+using Hearth.Tests.Support;
+using Quillfort.Tools;
+
+namespace Quillfort.Tools.Tests;
+
+public class KeyCommandTests
+{
+    static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = await ToolProgram.RunAsync(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public async Task Keygen_sign_verify_round_trip_and_every_kind_of_bad_file_fails()
+    {
+        using var dir = new TempDir();
+        var keys = dir.File("keys");
+        var other = dir.File("other");
+        Assert.Equal(0, (await Run("keygen", "--out", keys)).Code);
+        Assert.Equal(0, (await Run("keygen", "--out", other)).Code);
+        var pub = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
+        Assert.Single(File.ReadAllLines(Path.Combine(keys, "script.pub")));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, "script.key")));
+
+        var good = dir.File("IL.dll");
+        var tampered = dir.File("tampered.dll");
+        var unsigned = dir.File("unsigned.dll");
+        var foreign = dir.File("foreign.dll");
+        foreach (var f in new[] { good, tampered, unsigned, foreign })
+            File.WriteAllBytes(f, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
+        Assert.Equal(0, (await Run("sign", "--key", keys, good, tampered)).Code);
+        Assert.Equal(0, (await Run("sign", "--key", other, foreign)).Code);
+        var bytes = File.ReadAllBytes(tampered);
+        bytes[100] ^= 1;
+        File.WriteAllBytes(tampered, bytes);
+
+        var ok = await Run("verify", "--pub", Path.Combine(keys, "script.pub"), good);
+        Assert.Equal(0, ok.Code);
+        Assert.Contains("OK", ok.Out, StringComparison.Ordinal);
+
+        var bad = await Run("verify", "--pub", pub, good, tampered, unsigned, foreign);
+        Assert.Equal(1, bad.Code);
+        var lines = bad.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("OK", lines[0], StringComparison.Ordinal);
+        Assert.Contains("does not match", lines[1], StringComparison.Ordinal);
+        Assert.Contains("unsigned.dll.sig is missing", lines[2], StringComparison.Ordinal);
+        Assert.Contains("does not match", lines[3], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Keygen_never_overwrites_a_key_and_bad_usage_exits_2()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, (await Run("keygen", "--out", dir.Path)).Code);
+        var before = File.ReadAllText(dir.File("script.key"));
+        Assert.Equal(2, (await Run("keygen", "--out", dir.Path)).Code);
+        Assert.Equal(before, File.ReadAllText(dir.File("script.key")));
+        Assert.Equal(2, (await Run("sign", "--key", dir.Path)).Code);
+        Assert.Equal(2, (await Run("verify", "--pub", "AAAA")).Code);
+        Assert.Equal(2, (await Run("keygen")).Code);
+        Assert.Equal(2, (await Run("keygen", "--out", dir.Path, "--bogus", "1")).Code);
+        Assert.Equal(2, (await Run("nonsense")).Code);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")]
+    public void A_malformed_trusted_key_is_a_failed_check_not_an_exception(string key)
+    {
+        Assert.False(ScriptSignature.Verify([1, 2, 3], "AAAA", key, out var reason));
+        Assert.NotEmpty(reason);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+
+namespace Quillfort.Tools.Commands;
+
+/// <summary>keygen, sign and verify for the detached signatures of the game script.</summary>
+public static class KeyCommands
+{
+    public const string PrivateKeyFile = "script.key";
+    public const string PublicKeyFile = "script.pub";
+
+    public static int Keygen(ToolArgs args, TextWriter stdout)
+    {
+        var dir = args.Require("--out");
+        args.RejectUnknown();
+        Directory.CreateDirectory(dir);
+        var keyPath = Path.Combine(dir, PrivateKeyFile);
+        var pubPath = Path.Combine(dir, PublicKeyFile);
+        if (File.Exists(keyPath))
+            throw new ToolUsageException($"{keyPath} exists already; keys are never overwritten");
+        var (pem, pub) = ScriptSignature.CreateKeyPair();
+        WritePrivate(keyPath, pem);
+        File.WriteAllText(pubPath, pub + "\n", Encoding.ASCII);
+        stdout.WriteLine($"wrote {keyPath} (private, owner only) and {pubPath}");
+        stdout.WriteLine($"TrustedScriptKey={pub}");
+        return 0;
+    }
+
+    /// <summary>Creates the private key file readable by its owner only, from its first byte on.</summary>
+    static void WritePrivate(string path, string pem)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(path, options);
+        stream.Write(Encoding.ASCII.GetBytes(pem));
+    }
+
+    /// <summary>Reads DIR/script.key (or a key file given directly).</summary>
+    public static string ReadPrivateKey(string dirOrFile)
+    {
+        var path = Directory.Exists(dirOrFile) ? Path.Combine(dirOrFile, PrivateKeyFile) : dirOrFile;
+        if (!File.Exists(path))
+            throw new ToolUsageException($"no private key at {path} (make one with: quillfort keygen --out DIR)");
+        return File.ReadAllText(path, Encoding.ASCII);
+    }
+
+    public static int Sign(ToolArgs args, TextWriter stdout)
+    {
+        var pem = ReadPrivateKey(args.Require("--key"));
+        args.RejectUnknown();
+        if (args.Positionals.Count == 0)
+            throw new ToolUsageException("name at least one file to sign");
+        foreach (var file in args.Positionals)
+        {
+            if (!File.Exists(file))
+                throw new ToolUsageException($"{file} does not exist");
+        }
+        foreach (var file in args.Positionals)
+        {
+            SignFile(file, pem);
+            stdout.WriteLine($"signed {file} -> {file}{ScriptSignature.Extension}");
+        }
+        return 0;
+    }
+
+    public static void SignFile(string file, string pem)
+    {
+        var signature = ScriptSignature.Sign(File.ReadAllBytes(file), pem);
+        Hearth.Platform.AtomicFile.WriteAllBytes(file + ScriptSignature.Extension, Encoding.ASCII.GetBytes(signature + "\n"));
+    }
+
+    public static int Verify(ToolArgs args, TextWriter stdout)
+    {
+        var key = args.Require("--pub");
+        args.RejectUnknown();
+        if (File.Exists(key))
+            key = File.ReadAllText(key, Encoding.ASCII).Trim();
+        if (args.Positionals.Count == 0)
+            throw new ToolUsageException("name at least one file to verify");
+        var failed = 0;
+        foreach (var file in args.Positionals)
+        {
+            if (ScriptSignature.VerifyFile(file, key, out var reason))
+            {
+                stdout.WriteLine($"OK      {file}");
+            }
+            else
+            {
+                failed++;
+                stdout.WriteLine($"FAILED  {file}: {reason}");
+            }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,3 @@
+using Quillfort.Tools;
+
+return await ToolProgram.RunAsync(args);

@@ -1,0 +1,59 @@
+using Quillfort.Tools.Commands;
+
+namespace Quillfort.Tools;
+
+/// <summary>The quillfort command: one verb, then its options.</summary>
+public static class ToolProgram
+{
+    const string Usage = """
+        usage: quillfort <command> [options]
+          keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
+          sign --key DIR FILE...            write FILE.sig beside each file
+          verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
+          serve --root DIR [--port N]       serve a release tree on 127.0.0.1
+                [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
+                [--latency MS] [--rate BYTES_PER_S]
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            stdout.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        ToolArgs parsed;
+        try
+        {
+            parsed = ToolArgs.Parse(args[1..]);
+        }
+        catch (ToolUsageException e)
+        {
+            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "keygen" => KeyCommands.Keygen(parsed, stdout),
+                "sign" => KeyCommands.Sign(parsed, stdout),
+                "verify" => KeyCommands.Verify(parsed, stdout),
+                "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
+                _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
+            };
+        }
+        catch (ToolUsageException e)
+        {
+            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -75,6 +75,19 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
+    public void AStageThatIsNotPlayingGetsNoHolder()
+    {
+        stage.Quit();
+        var log = new LogCapture();
+
+        Assert.Null(Loom.Current);
+        Loom.QueueOnMainThread(() => { });
+
+        Assert.DoesNotContain(Scenes.Roots, n => n.Name == "Loom");
+        Assert.Contains(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+    }
+
+    [Fact]
     public void BadArgumentsAreRefused()
     {
         Assert.Throws<ArgumentNullException>(() => Loom.QueueOnMainThread(null!));

@@ -103,7 +103,8 @@ public sealed class ThreadManager : Behaviour
         }
     }
 
-    // Writes the token into a free word; the exchange that then reports the token back confirms the hold.
+    // Writes the token into a free word; the exchange that then reports the token back confirms the hold. Tokens are
+    // thread ids (Init's 1 is the process's first thread, the client's main thread), so holders never share one.
     static void Acquire(int token)
     {
         var spin = new SpinWait();

@@ -43,9 +43,9 @@ public sealed class ThreadManagerTests
     public void ActionsFromManyThreadsRunInTheNextFrameOnTheMainThreadInPostingOrder()
     {
         ThreadManager.Init();
-        const int threads = 8, perThread = 400;
+        const int threads = 16, perThread = 100_000;
         var mainThread = Environment.CurrentManagedThreadId;
-        var ran = new List<(int Thread, int Index, int RanOn, int Frame)>();
+        var ran = new List<(int Thread, int Index, int RanOn, int Frame)>(threads * perThread);
         using var start = new ManualResetEventSlim();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -88,7 +88,7 @@ public sealed class ThreadManagerTests
     }
 
     [Fact]
-    public void AFailingActionIsLoggedAndTheRestOfItsBatchStillRunsOnce()
+    public void AFailingActionStopsOnlyTheRestOfItsBatchWhichRunsFirstInTheNextFrame()
     {
         ThreadManager.Init();
         var log = new LogCapture();
@@ -98,9 +98,12 @@ public sealed class ThreadManagerTests
         ThreadManager.PostAction(() => ran.Add("after"));
 
         stage.Step(0.1f);
-        stage.Step(0.1f);
+        Assert.Equal(["before"], ran);
+        ThreadManager.PostAction(() => ran.Add("newer"));
 
-        Assert.Equal(["before", "after"], ran);
+        stage.Step(0.1f);
+        stage.Step(0.1f);
+        Assert.Equal(["before", "after", "newer"], ran);
         Assert.Single(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 

@@ -124,7 +124,7 @@ public sealed class RectPlacement : Placement
     /// <summary>Sets the size along one axis, keeping the anchors (sizeDelta absorbs the difference).</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float value)
     {
-        var parentSize = ParentRect is { } p ? p.ResolvedSize() : Vector2.Zero;
+        ResolveAbove(Node?.Parent, out var parentSize, out _, out _);
         var span = (anchorMax - anchorMin) * parentSize;
         var d = sizeDelta;
         if (axis == RectAxis.Horizontal)
@@ -156,8 +156,6 @@ public sealed class RectPlacement : Placement
         copy.CopyFrom(this);
         return copy;
     }
-
-    internal RectPlacement? ParentRect => Node?.Parent?.Placement as RectPlacement;
 
     void Set(ref Vector2 field, Vector2 value)
     {
@@ -197,7 +195,7 @@ public sealed class RectPlacement : Placement
         var local = LocalPosition;
         if (local.X == writtenPosition.X && local.Y == writtenPosition.Y)
             return;
-        var (parentSize, parentPivot) = ParentRect is { } p ? (p.ResolvedSize(), p.pivot) : (Vector2.Zero, Vector2.Zero);
+        ResolveAbove(Node?.Parent, out var parentSize, out var parentPivot, out _);
         anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference(parentSize, parentPivot);
         writtenPosition = new Vector2(local.X, local.Y);
         version++;
@@ -246,23 +244,62 @@ public sealed class RectPlacement : Placement
     {
         Vector2 parentSize = Vector2.Zero, parentPivot = Vector2.Zero;
         var parentWorld = Matrix3x2.Identity;
-        if (ParentRect is { } parent)
-        {
-            parent.Resolve(out parentSize, out parentWorld);
-            parentPivot = parent.pivot;
-        }
-        else if (Node is { } node && UiCanvas.RootCanvasOf(node) is { } canvas && ReferenceEquals(canvas.Node, node))
-        {
-            canvas.ApplyScreen(UiLayout.ScreenWidth(node), UiLayout.ScreenHeight(node));
-        }
+        if (OwnTopLevelCanvas() is { } canvas)
+            canvas.ApplyScreen(UiLayout.ScreenWidth(Node), UiLayout.ScreenHeight(Node));
+        else
+            ResolveAbove(Node?.Parent, out parentSize, out parentPivot, out parentWorld);
         var local = Compute(parentSize, parentPivot, out ownSize, out _);
         worldTransform = local * parentWorld;
     }
 
-    internal Vector2 ResolvedSize()
+    /// <summary>The rectangle a node offers its children; a plain node passes its parent's on, moved by its placement.</summary>
+    static void ResolveAbove(SceneNode? node, out Vector2 size, out Vector2 pivot, out Matrix3x2 world)
     {
-        Resolve(out var s, out _);
-        return s;
+        if (node is null)
+        {
+            size = pivot = Vector2.Zero;
+            world = Matrix3x2.Identity;
+            return;
+        }
+        if (node.Placement is RectPlacement rect)
+        {
+            rect.Resolve(out size, out world);
+            pivot = rect.pivot;
+            return;
+        }
+        ResolveAbove(node.Parent, out size, out pivot, out var above);
+        var p = node.Placement.LocalPosition;
+        world = LocalAffine(node.Placement, new Vector2(p.X, p.Y), out _) * above;
+    }
+
+    UiCanvas? OwnTopLevelCanvas()
+    {
+        if (Node is not { } node)
+            return null;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiCanvas { IsActiveAndEnabled: true } c)
+                return c.IsTopLevel ? c : null;
+        }
+        return null;
+    }
+
+    internal override void CaptureWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        // The plain placement's world values are only as fresh as the last layout; bring the chain up to date first.
+        Resolve(out _, out _);
+        base.CaptureWorld(out position, out rotation, out scale);
+    }
+
+    internal override void RestoreWorld(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        ResolveAbove(Node?.Parent, out _, out _, out _);
+        base.RestoreWorld(position, rotation, scale);
+        // The new local position is measured against the new parent: it becomes the anchored position even when
+        // it happens to equal the old one.
+        writtenPosition = new Vector2(float.NaN);
+        AdoptOutsidePosition();
     }
 
     internal static void Bounds(Vector2 size, Vector2 pivot, Matrix3x2 w, out Vector2 min, out Vector2 max)

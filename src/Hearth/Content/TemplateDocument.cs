@@ -38,8 +38,9 @@ internal sealed class TemplateDocument(string source, List<NodeModel> roots, Fun
         }
         for (var i = 0; i < made.Count; i++)
         {
+            // A UI rectangle keeps its anchors and offsets under the new parent; a plain placement keeps its world place.
             if (parent is not null)
-                made[i].SetParent(parent, keepWorldPlacement: true);
+                made[i].SetParent(parent, keepWorldPlacement: Roots[i].Rect is null);
             made[i].SetActive(Roots[i].Active);
         }
         return made;
@@ -47,11 +48,13 @@ internal sealed class TemplateDocument(string source, List<NodeModel> roots, Fun
 
     SceneNode CreateNode(Stage stage, NodeModel model, SceneNode? parent, BuildContext build, bool forceInactive)
     {
-        // Rect placements ("rect") are kept on the model for the UI layer; until it reads them the node gets a plain placement.
-        var node = new SceneNode(stage, model.Name, parent, null, active: !forceInactive && model.Active);
-        node.Placement.LocalPosition = model.Position;
-        node.Placement.LocalEulerAngles = model.Rotation;
-        node.Placement.LocalScale = model.Scale;
+        var node = new SceneNode(stage, model.Name, parent, model.Rect?.Copy(), active: !forceInactive && model.Active);
+        if (model.Rect is null)
+        {
+            node.Placement.LocalPosition = model.Position;
+            node.Placement.LocalEulerAngles = model.Rotation;
+            node.Placement.LocalScale = model.Scale;
+        }
         build.Nodes[model] = node;
         foreach (var c in model.Components)
         {
@@ -132,8 +135,8 @@ internal sealed class NodeModel
 
     public Vector3 Scale { get; set; } = Vector3.One;
 
-    /// <summary>The raw "rect" object, for the UI layer's rect placement.</summary>
-    public JsonElement? Rect { get; set; }
+    /// <summary>The rect placement every instance copies, when the node has a "rect".</summary>
+    public Ui.RectPlacement? Rect { get; set; }
 
     public List<ComponentModel> Components { get; } = [];
 

@@ -132,12 +132,7 @@ internal sealed class TemplateParser
         if (hasPlacement)
             ReadPlacement(node, placement, path + ".placement");
         if (e.TryGetProperty("rect", out var rect))
-        {
-            if (rect.ValueKind != JsonValueKind.Object)
-                throw Fail(path + ".rect", "expected an object");
-            // The rect placement (anchors, pivot, size) belongs to the UI layer, which reads these raw values.
-            node.Rect = rect.Clone();
-        }
+            node.Rect = Ui.RectPlacementFormat.Read(rect, source, path + ".rect");
         if (e.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array)

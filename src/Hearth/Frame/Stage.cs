@@ -274,6 +274,7 @@ public sealed class Stage
 
     void Render()
     {
+        UiLayout.Run(this);
         gui.Clear();
         var count = guiList.Count;
         for (var i = 0; i < count; i++)

@@ -62,14 +62,14 @@ public class Placement
     /// <summary>Scales uniformly in place (the tween shortcuts build on it).</summary>
     public void SetUniformScale(float scale) => localScale = new Vector3(scale);
 
-    internal void CaptureWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    internal virtual void CaptureWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         position = Position;
         rotation = Rotation;
         scale = LossyScale;
     }
 
-    internal void RestoreWorld(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal virtual void RestoreWorld(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Position = position;
         Rotation = rotation;

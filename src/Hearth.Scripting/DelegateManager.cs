@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
-using System.Reflection;
 
 namespace Hearth.Scripting;
 
@@ -9,7 +8,11 @@ namespace Hearth.Scripting;
 /// delegate type crosses only when its shape is registered (<c>Action&lt;…&gt;</c> and <c>Func&lt;…&gt;</c>
 /// types) or, for any other host delegate type, when its shape and a conversion to that type are registered. The
 /// parameterless <c>Action</c> always crosses. A parameter of a type defined by the script counts as
-/// <c>object</c>.
+/// <c>object</c>, and so does a generic parameter of script code.
+/// The check runs when the domain materialises: every place the script creates a host delegate that the
+/// registrations do not cover is logged as an error naming the missing registration, and that creation is woven
+/// into a call that raises <see cref="MissingDelegateRegistrationException"/> when it runs. The rest of the script
+/// still loads and runs.
 /// </summary>
 public sealed class DelegateManager
 {
@@ -51,7 +54,8 @@ public sealed class DelegateManager
     /// <summary>
     /// Lets script callbacks of the host delegate type <typeparamref name="THostDelegate"/> cross: the convertor
     /// receives the callback as the <c>Action</c> or <c>Func</c> of its shape (script types as <c>object</c>)
-    /// and returns the host delegate. A later conversion to the same type replaces the earlier one.
+    /// and returns the host delegate. A later conversion to the same type replaces the earlier one. Action and
+    /// Func types need no conversion; one registered for them is never used.
     /// </summary>
     public void RegisterDelegateConvertor<THostDelegate>(Func<Delegate, Delegate> convertor) where THostDelegate : Delegate
     {

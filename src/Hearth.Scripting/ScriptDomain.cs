@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.Loader;
 using System.Security.Cryptography;
 using System.Text;
 using Hearth.Logging;
@@ -12,7 +11,7 @@ namespace Hearth.Scripting;
 /// it creates against the registered shapes and conversions, and loads it into its own collectible load context.
 /// Registrations that change weaving are refused from then on. Used on the main thread.
 /// </summary>
-public sealed class ScriptDomain
+public sealed class ScriptDomain : IDisposable
 {
     const string WeaverVersion = "1";
     const BindingFlags AnyMember = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
@@ -278,6 +277,9 @@ public sealed class ScriptDomain
         context?.Unload();
         context = null;
     }
+
+    /// <summary>Same as <see cref="Unload"/>.</summary>
+    public void Dispose() => Unload();
 
     internal object? Dispatch(int index, object?[] args, bool isConstructorCall) =>
         handlers[index](this, redirected[index], args, isConstructorCall);

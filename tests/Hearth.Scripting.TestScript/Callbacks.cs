@@ -27,7 +27,13 @@ public static class Callbacks
 
     public static bool AnyMarked(List<Marker> markers) => markers.Exists(m => m.Marked);
 
-    public static List<Marker> Markers(params bool[] marks) => [.. marks.Select(m => new Marker { Marked = m })];
+    public static List<Marker> Markers(params bool[] marks)
+    {
+        var markers = new List<Marker>();
+        foreach (var mark in marks)
+            markers.Add(new Marker { Marked = mark });
+        return markers;
+    }
 
     public static object MakeColour() => new Colour(1, 0.5f, 0, 1);
 

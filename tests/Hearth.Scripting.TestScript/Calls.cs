@@ -23,6 +23,9 @@ public static class Calls
     /// <summary>A method group of the host log method.</summary>
     public static Action<object?> LogGroup() => Log.Info;
 
+    /// <summary>A method group of a host instance method.</summary>
+    public static Func<string, StringBuilder> AppendGroup(StringBuilder builder) => builder.Append;
+
     public static string Build(string text) => new StringBuilder(text).Append('!').ToString();
 
     static int Here([CallerLineNumber] int line = 0) => line;

@@ -9,6 +9,8 @@ public static class Calls
     public static int LastLine;
 
     /// <summary>Calls the host log through a branch, so the woven site sits between jumps.</summary>
+    /// <remarks>Kept out of line so that an optimised build still shows its frame.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int LogSomething(string text, bool twice)
     {
         var count = 0;

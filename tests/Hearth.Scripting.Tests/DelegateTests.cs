@@ -25,6 +25,15 @@ public sealed class DelegateTests : IDisposable
         Assert.Equal("RegisterMethodDelegate<int, string>", error.Registration);
         Assert.Equal("System.Action<int, string>", error.DelegateType);
         Assert.Contains("RegisterMethodDelegate<int, string>", error.Message, StringComparison.Ordinal);
+
+        // The same script with the same registrations comes from the woven-image cache and reports alike.
+        using var again = ScriptSample.Domain();
+        again.DelegateManager.RegisterMethodDelegate<int>();
+        log = new LogCapture();
+        again.Materialise();
+        Assert.Equal(domain.MissingRegistrations, again.MissingRegistrations);
+        Assert.Contains(log.Errors, e => e.Contains("RegisterMethodDelegate<int, string>", StringComparison.Ordinal));
+        Assert.Throws<MissingDelegateRegistrationException>(() => again.Invoke("IL.Callbacks", "Pair", null));
     }
 
     [Fact]

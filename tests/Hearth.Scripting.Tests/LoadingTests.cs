@@ -96,7 +96,7 @@ public sealed class LoadingTests(ITestOutputHelper output)
 
         output.WriteLine($"sample {ScriptSample.Image.Length} B + {ScriptSample.Symbols.Length} B symbols: " +
                          $"read+weave+write+load {woven.TotalMilliseconds:F1} ms, cached {cached.TotalMilliseconds:F1} ms, " +
-                         $"check without redirections {unwoven.TotalMilliseconds:F1} ms");
+                         $"weave with other registrations {unwoven.TotalMilliseconds:F1} ms");
         Assert.Equal(1, second.Invoke("IL.Calls", "LogSomething", null, "x", false));
         first.Unload();
         second.Unload();

@@ -12,6 +12,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     readonly DesktopOptions options;
     readonly GlyphFonts fonts;
     readonly DeveloperConsole console;
+    readonly UiPainter painter;
+    Vector2 lastMouse = new(float.NaN);
     string? screenshotPath;
     bool open;
 
@@ -29,6 +31,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         Raylib.SetTargetFPS(60);
         fonts = new GlyphFonts(options.Fonts);
         console = new DeveloperConsole(fonts);
+        painter = new UiPainter(fonts);
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (!AudioReady)
@@ -67,6 +70,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
             console.Toggle();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Paint.ToColor(options.Background));
+        painter.Draw(stage);
         DrawGui(gui);
         console.Draw(ScreenWidth, ScreenHeight);
         if (screenshotPath is { } path)
@@ -76,6 +80,30 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>Hands the mouse to the event system as pointer moves, presses and releases, before the frame runs.</summary>
+    public void FeedInput()
+    {
+        if (EventSystem.Current is not { } events)
+            return;
+        var window = Raylib.GetMousePosition();
+        var point = RectangleUtility.FromTopLeft(window, ScreenHeight);
+        if (window != lastMouse)
+        {
+            lastMouse = window;
+            events.Pointer(PointerEvent.MouseId, point, PointerPhase.Move);
+        }
+        foreach (var (raylibButton, button) in buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(raylibButton))
+                events.Pointer(PointerEvent.MouseId, point, PointerPhase.Down, button);
+            if (Raylib.IsMouseButtonReleased(raylibButton))
+                events.Pointer(PointerEvent.MouseId, point, PointerPhase.Up, button);
+        }
+    }
+
+    static readonly (MouseButton, PointerButton)[] buttons =
+        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
 
     void SaveScreen(string path)
     {
@@ -88,6 +116,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
             Log.Error($"Screenshot folder for \"{path}\" cannot be created: {e.Message}");
             return;
         }
+        // Drawing is batched until the end of the frame; flush it so the read-back sees this frame's pixels.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -137,6 +167,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     {
         if (!open)
             return;
+        painter.Dispose();
         fonts.Dispose();
         if (AudioReady)
             Raylib.CloseAudioDevice();

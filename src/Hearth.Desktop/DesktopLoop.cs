@@ -33,6 +33,7 @@ public static class DesktopLoop
                 || (limits.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s);
             if (last && limits.ScreenshotPath is { } path)
                 backend.RequestScreenshot(path);
+            backend.FeedInput();
             stage.Step(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
             frames++;
             if (last)

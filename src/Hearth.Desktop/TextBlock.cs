@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text;
+using Hearth.Ui;
+
+namespace Hearth.Desktop;
+
+/// <summary>
+/// Lays coloured runs out in a rectangle: lines break at "\n" and wherever the next word (a Latin word, or a single
+/// CJK character) would cross the right edge; lines are then aligned inside the rectangle.
+/// </summary>
+internal sealed class TextBlock(GlyphFonts fonts)
+{
+    readonly record struct Piece(string Text, Colour Colour, float Width);
+
+    readonly List<List<Piece>> lines = [];
+    readonly StringBuilder word = new();
+
+    public void Draw(IReadOnlyList<TextRun> runs, System.Drawing.RectangleF rect, float size, TextAlignment alignment, float alpha)
+    {
+        if (runs.Count == 0 || size <= 0)
+            return;
+        foreach (var run in runs)
+            fonts.Prepare(run.Text);
+        Layout(runs, rect.Width, size);
+        var lineHeight = size * 1.25f;
+        var blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        var row = (int)alignment / 3;
+        var column = (int)alignment % 3;
+        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Bottom - blockHeight };
+        foreach (var line in lines)
+        {
+            var width = 0f;
+            foreach (var p in line)
+                width += p.Width;
+            var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
+            foreach (var p in line)
+            {
+                var colour = p.Colour with { A = p.Colour.A * alpha };
+                fonts.Draw(p.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, Paint.ToColor(colour));
+                x += p.Width;
+            }
+            y += lineHeight;
+        }
+    }
+
+    void Layout(IReadOnlyList<TextRun> runs, float maxWidth, float size)
+    {
+        lines.Clear();
+        var line = new List<Piece>();
+        var lineWidth = 0f;
+        lines.Add(line);
+        foreach (var run in runs)
+        {
+            var i = 0;
+            var text = run.Text;
+            while (i < text.Length)
+            {
+                if (text[i] == '\n')
+                {
+                    line = [];
+                    lines.Add(line);
+                    lineWidth = 0;
+                    i++;
+                    continue;
+                }
+                // A word: a run of Latin letters and digits with the spaces that follow, or one East Asian character.
+                word.Clear();
+                var rune = Rune.GetRuneAt(text, i);
+                if (FontFace.EastAsian(rune.Value))
+                {
+                    word.Append(rune.ToString());
+                    i += rune.Utf16SequenceLength;
+                }
+                else
+                {
+                    while (i < text.Length && text[i] != '\n')
+                    {
+                        var r = Rune.GetRuneAt(text, i);
+                        if (FontFace.EastAsian(r.Value))
+                            break;
+                        word.Append(r.ToString());
+                        i += r.Utf16SequenceLength;
+                        if (r.Value == ' ')
+                            break;
+                    }
+                }
+                var piece = word.ToString();
+                var width = fonts.Measure(piece, size).X;
+                if (lineWidth > 0 && lineWidth + width > maxWidth + 0.5f && piece != " ")
+                {
+                    line = [];
+                    lines.Add(line);
+                    lineWidth = 0;
+                    piece = piece.TrimStart(' ');
+                    width = fonts.Measure(piece, size).X;
+                }
+                line.Add(new Piece(piece, run.Colour, width));
+                lineWidth += width;
+            }
+        }
+    }
+}

@@ -4,11 +4,19 @@ using System.Text;
 /// <summary>gzip (RFC 1952) of byte buffers, and of texts carried as Base64.</summary>
 public static class GZipUtils
 {
+    /// <summary>
+    /// A whole gzip member of empty content: header (deflate, no flags, no time, system unknown), one empty final
+    /// deflate block, CRC-32 0 and size 0. The runtime's compressor writes no bytes at all when given none.
+    /// </summary>
+    static readonly byte[] EmptyMember = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
+
     /// <summary>The gzip stream of bytes; an empty array for none.</summary>
     public static byte[] GZip(byte[]? bytes)
     {
         if (bytes is null)
             return [];
+        if (bytes.Length == 0)
+            return (byte[])EmptyMember.Clone();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionMode.Compress, leaveOpen: true))
             gzip.Write(bytes);

@@ -23,10 +23,13 @@ internal sealed class ContentJson(string source)
         }
     }
 
+    /// <summary>Checks for an object; with keys given, refuses any other key (a misspelt key is not silently ignored).</summary>
     public void Object(JsonElement e, string path, params string[] allowed)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw Fail(path, "expected an object");
+        if (allowed.Length == 0)
+            return;
         foreach (var p in e.EnumerateObject())
         {
             if (!allowed.Contains(p.Name, StringComparer.Ordinal))

@@ -152,7 +152,7 @@ public sealed class Animator : Behaviour
     {
         if (t.Trigger is not null && !triggers.Contains(t.Trigger))
             return false;
-        if (t.ExitTime is { } exit && NormalisedTime < exit)
+        if (t.ExitTime is { } exit && !ReachedExit(exit))
             return false;
         foreach (var c in t.Conditions)
         {
@@ -168,6 +168,9 @@ public sealed class Animator : Behaviour
         }
         return true;
     }
+
+    bool ReachedExit(float exit) =>
+        state!.Clip.Length <= 0 || stateTime + ClipPlayback.Slack >= (double)exit * state.Clip.Length;
 
     void Enter(GraphState next, double atSeconds)
     {

@@ -135,7 +135,7 @@ public sealed class ClipAnimation : Behaviour
         fresh = false;
         ClipPlayback.FireEvents(Node, clip, from, time, includeStart);
         // A non-looping clip ends at its length, after its last events.
-        if (ReferenceEquals(clip, playing) && !clip.Loop && time >= clip.Length)
+        if (ReferenceEquals(clip, playing) && !clip.Loop && time + ClipPlayback.Slack >= clip.Length)
             playing = null;
     }
 

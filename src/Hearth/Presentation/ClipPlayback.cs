@@ -26,7 +26,7 @@ internal static class ClipPlayback
         {
             foreach (var e in clip.Events.ToArray())
             {
-                if (Crossed(e.Time, from, to, includeStart) && e.Time <= Math.Max(length, 0))
+                if (Crossed(e.Time, from, to, includeStart) && e.Time <= length + Slack)
                     Deliver(node, e);
             }
             return;
@@ -44,8 +44,12 @@ internal static class ClipPlayback
         }
     }
 
+    // Frame times add up in single precision: an event at 0.3 s must not wait a frame for 0.1 + 0.1 + 0.1.
+    // Both ends move by the same slack, so back-to-back steps still deliver each event once.
+    internal const double Slack = 1e-5;
+
     static bool Crossed(double at, double from, double to, bool includeStart) =>
-        at <= to && (at > from || (includeStart && at == from));
+        at <= to + Slack && (at > from + Slack || (includeStart && at >= from - Slack));
 
     /// <summary>
     /// Calls the event's method on every component of the node that has one, with no parameter or with the event's

@@ -277,7 +277,7 @@ public sealed class ResourceProxyTests : IDisposable
         Assert.Null(Scenes.FindFirst<ProbeBadge>());
         Assert.Null(LoadComponent<ProbeOther>(ResourceKind.Models, "Hero"));
 
-        // It stays out of the way across frames and scene loads, and never starts.
+        // Frames go by without it ever starting.
         fx.Stage.Step(0.1f);
         Assert.Equal(0, badge.creates);
         Assert.Same(badge, LoadComponent<ProbeBadge>(ResourceKind.Models, "Hero"));

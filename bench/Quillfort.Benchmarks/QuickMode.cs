@@ -18,14 +18,20 @@ public static class QuickMode
 {
     static readonly IQuickFigure[] figures = [new FrameLoopFigure(), new UiFrameFigure()];
 
+    /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
+    static readonly (string Name, Func<string> Line)[] lines = [("tcp", TcpFigure.Line)];
+
     public static int Run(string[] names)
     {
         var chosen = names.Length == 0 ? figures : figures.Where(f => names.Contains(f.Name)).ToArray();
-        if (chosen.Length == 0)
+        var chosenLines = names.Length == 0 ? lines : lines.Where(l => names.Contains(l.Name)).ToArray();
+        if (chosen.Length == 0 && chosenLines.Length == 0)
         {
-            Console.Error.WriteLine($"unknown figure; known: {string.Join(", ", figures.Select(f => f.Name))}");
+            Console.Error.WriteLine($"unknown figure; known: {string.Join(", ", figures.Select(f => f.Name).Concat(lines.Select(l => l.Name)))}");
             return 2;
         }
+        foreach (var line in chosenLines)
+            Console.WriteLine(line.Line());
         foreach (var figure in chosen)
         {
             var (ours, baseline) = Measure(figure);

@@ -26,6 +26,9 @@ public sealed record ShellSettings
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
 
+    /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
+    public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -43,6 +46,7 @@ public sealed record ShellSettings
             StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
         };
     }
 
@@ -51,5 +55,18 @@ public sealed record ShellSettings
     [
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
+        nameof(MaxTcpFrameBytes),
     ];
+
+    /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
+    static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not a whole number above zero; keeping {fallback}");
+        return fallback;
+    }
 }

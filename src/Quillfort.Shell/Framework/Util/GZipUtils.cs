@@ -1,0 +1,57 @@
+using System.IO.Compression;
+using System.Text;
+
+/// <summary>gzip (RFC 1952) of byte buffers, and of texts carried as Base64.</summary>
+public static class GZipUtils
+{
+    /// <summary>
+    /// A whole gzip member of empty content: header (deflate, no flags, no time, system unknown), one empty final
+    /// deflate block, CRC-32 0 and size 0. The runtime's compressor writes no bytes at all when given none.
+    /// </summary>
+    static readonly byte[] EmptyMember = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    /// <summary>The gzip stream of bytes; an empty array for none.</summary>
+    public static byte[] GZip(byte[]? bytes)
+    {
+        if (bytes is null)
+            return [];
+        if (bytes.Length == 0)
+            return (byte[])EmptyMember.Clone();
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionMode.Compress, leaveOpen: true))
+            gzip.Write(bytes);
+        return output.ToArray();
+    }
+
+    /// <summary>The content of the gzip stream bytes; an empty array for none or an empty array. Bad data throws.</summary>
+    public static byte[] UnGZip(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0)
+            return [];
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            output.Write(chunk, 0, read);
+        return output.ToArray();
+    }
+
+    /// <summary>Base64 of the gzip stream of the UTF-8 bytes of str.</summary>
+    public static string GZipWithBase64Encode(string? str) =>
+        Convert.ToBase64String(GZip(str is null ? null : Encoding.UTF8.GetBytes(str)));
+
+    /// <summary>
+    /// The text of a Base64 string: decompressed when it holds a gzip stream (the inverse of GZipWithBase64Encode),
+    /// read as it stands otherwise. UTF-8 text never starts with the gzip magic 1F 8B, so the two cannot be confused.
+    /// </summary>
+    public static string Base64DecodeWithUnGZip(string compress)
+    {
+        ArgumentNullException.ThrowIfNull(compress);
+        var bytes = Convert.FromBase64String(compress);
+        if (bytes.Length >= 2 && bytes[0] == 0x1F && bytes[1] == 0x8B)
+            bytes = UnGZip(bytes);
+        return Encoding.UTF8.GetString(bytes);
+    }
+}

@@ -19,7 +19,10 @@ public static class QuickMode
     static readonly IQuickFigure[] figures = [new FrameLoopFigure(), new UiFrameFigure()];
 
     /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
-    static readonly (string Name, Func<string> Line)[] lines = [("tcp", TcpFigure.Line)];
+    static readonly (string Name, Func<string> Line)[] lines =
+    [
+        ("tcp", TcpFigure.Line), ("crc", CrcFigures.CrcLine), ("file-crc", CrcFigures.FileCrcLine), ("file-crc-cold", CrcFigures.FileCrcColdLine), ("download", DownloadFigure.Line),
+    ];
 
     public static int Run(string[] names)
     {

@@ -196,6 +196,7 @@ public class FileDownload
         var counter = 0;
         var buffer = new byte[BufferBytes];
         var saveRoot = Path.GetFullPath(fileSavePath);
+        var placed = new List<string>();
         // Nothing to fetch is done at once; waiting for a last file that never comes would hold the update forever.
         if (n == 0)
             isDone = true;
@@ -226,13 +227,19 @@ public class FileDownload
                 var received = ReceiveBody(name, response.Body, temp, buffer, length, counter, n);
                 if (received != length)
                     throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
-                temp.Flush(flushToDisk: true);
+                if (name == AppBundleBuild.CRCFile)
+                {
+                    // The version file is the commit point: what it vouches for must be on disk before it is.
+                    FlushToDisk(placed);
+                    temp.Flush(flushToDisk: true);
+                }
                 temp.Dispose();
                 temp = null;
                 response.Dispose();
                 response = null;
                 // One rename: at every moment either the old final file or the new one is there, never neither.
                 File.Move(tempPath, finalPath, overwrite: true);
+                placed.Add(finalPath);
                 err = "";
                 Volatile.Write(ref ABDownloadManager.CurNum, counter);
                 Volatile.Write(ref ABDownloadManager.TotalNum, n);
@@ -291,6 +298,16 @@ public class FileDownload
                 $"{name}: CRC 校验失败，收到 {check.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
         }
         return received;
+    }
+
+    /// <summary>Forces files already put in place out of the system's write cache.</summary>
+    static void FlushToDisk(List<string> files)
+    {
+        foreach (var file in files)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+            stream.Flush(flushToDisk: true);
+        }
     }
 
     static void CheckName(string name, string saveRoot)

@@ -16,7 +16,7 @@ public interface IQuickFigure
 
 public static class QuickMode
 {
-    static readonly IQuickFigure[] figures = [new FrameLoopFigure()];
+    static readonly IQuickFigure[] figures = [new FrameLoopFigure(), new TablesFigure()];
 
     public static int Run(string[] names)
     {

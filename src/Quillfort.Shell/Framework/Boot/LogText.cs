@@ -96,7 +96,4 @@ public ref struct LogText
         pieces = null;
         return late.ToStringAndClear();
     }
-
-    /// <summary>Whether <see cref="Take"/> will give any text at all.</summary>
-    internal readonly bool HasText => building || pieces is not null;
 }

@@ -82,19 +82,26 @@ public sealed class ThreadManager : Behaviour
             Release();
         }
         // The lock is free while actions run, so they may post more; those run next frame.
+        var next = 0;
         try
         {
-            foreach (var action in runList)
+            for (; next < runList.Count; next++)
+                runList[next]();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"ThreadManager: a posted action failed: {e}");
+            // A failure ends this frame's batch, but what it stopped is not lost: the rest of the batch runs first
+            // in the next frame, still in posting order and still exactly once.
+            var rest = runList.GetRange(next + 1, runList.Count - next - 1);
+            Acquire(m_MainThreadId);
+            try
             {
-                // One failing action must not cost the others their turn: every posted action runs exactly once.
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"ThreadManager: a posted action failed: {e}");
-                }
+                actionList.InsertRange(0, rest);
+            }
+            finally
+            {
+                Release();
             }
         }
         finally
@@ -103,7 +110,8 @@ public sealed class ThreadManager : Behaviour
         }
     }
 
-    // Writes the token into a free word; the exchange that then reports the token back confirms the hold.
+    // Writes the token into a free word; the exchange that then reports the token back confirms the hold. Tokens are
+    // thread ids (Init's 1 is the process's first thread, the client's main thread), so holders never share one.
     static void Acquire(int token)
     {
         var spin = new SpinWait();

@@ -1,3 +1,4 @@
+using Hearth.Scene;
 using Hearth.Scripting;
 using Hearth.Tests.Support;
 using Hearth.Tweens;
@@ -99,6 +100,28 @@ public sealed class ILManagerTests : IDisposable
         Assert.Equal(0, ready);
         Assert.False(ILManager.Appdomain!.IsLoaded);
         Assert.Contains(log.Errors, e => e.Contains(name, StringComparison.Ordinal));
+        var tip = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Equal(bad.EndsWith("not an assembly", StringComparison.Ordinal) ? "无法加载游戏数据" : "无法验证游戏数据", tip.contentText!.Text);
+        Assert.Equal("注意", tip.titleText!.Text);
+        Assert.Equal("重试", tip.buttonText!.Text);
+    }
+
+    [Fact]
+    public void Retry_on_the_tip_reads_and_checks_the_files_again_with_the_same_ready_step()
+    {
+        File.WriteAllText(bundle.PathOf("IL.dll.sig"), ScriptSignature.Sign("other"u8, bundle.PrivateKey));
+        var ready = 0;
+        bundle.Load(() => ready++);
+        var tip = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Equal(0, ready);
+
+        bundle.Put("IL.dll", ScriptBundle.Image);
+        tip.OnClickConfirmButton();
+        bundle.Run(() => !ILManager.Instance.IsLoading);
+
+        Assert.Equal(1, ready);
+        Assert.True(ILManager.Appdomain!.IsMaterialised);
+        Assert.Empty(Scenes.FindAll<UIPrompt>());
     }
 
     [Theory]
@@ -117,6 +140,7 @@ public sealed class ILManagerTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Contains(name, error, StringComparison.Ordinal);
         Assert.Equal(name == "IL.pdb", log.Lines.Any(l => l.StartsWith("pdbPath:", StringComparison.Ordinal)));
+        Assert.Empty(Scenes.FindAll<UIPrompt>());
     }
 
     [Fact]

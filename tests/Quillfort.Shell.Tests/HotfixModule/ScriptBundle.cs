@@ -1,3 +1,4 @@
+using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scripting;
@@ -24,6 +25,8 @@ sealed class ScriptBundle : IDisposable
         Stage = new Stage();
         KilnAppPath.Init();
         ThreadManager.Init();
+        BuiltIn.Root = null;
+        ComponentTypes.Register(typeof(UIPrompt).Assembly);
         Directory.CreateDirectory(Folder);
         (PrivateKey, var publicKey) = ScriptSignature.CreateKeyPair();
         ShellSettings.Current = settings with { TrustedScriptKey = publicKey };

@@ -3,6 +3,7 @@ using System.Text;
 using Hearth.Scripting;
 using Hearth.Tweens;
 using Hearth.Web;
+using MERODA;
 
 /// <summary>
 /// The script host: reads the script assembly and its symbols from the bundle directory, verifies both against the
@@ -265,7 +266,7 @@ public sealed class ILManager : TarnSingleton<ILManager>
     {
         // Retrying reads and checks both files again from the start, with the same completion.
         var onFinish = OnILInitFinish;
-        _ = onFinish; _ = group; // TIP-PENDING
+        UIManager.Instance.ShowTip(group[2], TipTitleKind.Attention, TipButtonKind.Retry, () => InitILManager(onFinish));
     }
 
     Invoker InvokerFor(string className, string methodName, int count, bool instance)

@@ -27,7 +27,11 @@ public sealed class GameEntry
 
     public static int LastStatic;
 
+    public static string LastText = "";
+
     public static void Remember(int n) => LastStatic = n;
+
+    public static void Remember(string text) => LastText = text;
 }
 
 /// <summary>A small method on a fresh object, measured against the same class compiled into the host.</summary>

@@ -52,10 +52,12 @@ public sealed class ILManagerTests : IDisposable
         manager.InvokeMethod("GameEntry", "Entry", []);
         manager.InvokeMethod("GameEntry", "Entry", []);
         manager.InvokeStaticMethod("GameEntry", "Remember", 7);
+        manager.InvokeStaticMethod("GameEntry", "Remember", "seven");
 
         Assert.Equal(2, ScriptBundle.Static(domain, "GameEntry", "Constructed"));
         Assert.Equal(1, ScriptBundle.Static(domain, "GameEntry", "LastCallsOnInstance"));
         Assert.Equal(7, ScriptBundle.Static(domain, "GameEntry", "LastStatic"));
+        Assert.Equal("seven", ScriptBundle.Static(domain, "GameEntry", "LastText"));
         Assert.Throws<ScriptDomainException>(() => manager.InvokeMethod("NoSuchEntry", "Entry"));
         Assert.Throws<ScriptDomainException>(() => manager.InvokeMethod("GameEntry", "NoSuchMethod"));
     }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
 using System.Text;
 using Hearth.Scripting;
 using Hearth.Tweens;
@@ -45,7 +47,11 @@ public sealed class ILManager : TarnSingleton<ILManager>
     public Action? OnILInitFinish;
 
     readonly List<PendingWait> taskPool = [];
-    readonly Dictionary<(string Class, string Method, int Count, bool Instance), Invoker> invokers = [];
+    readonly Dictionary<InvokeKey, Invoker> invokers = [];
+    // Callers pass literal names, so the same string objects come back: the latest few are found by identity
+    // alone, without hashing any text.
+    readonly (InvokeKey Key, Invoker? Invoker)[] recent = new (InvokeKey, Invoker?)[4];
+    int recentNext;
     Sequence? loading;
 
     /// <summary>The script domain holding the loaded assembly; none before the first load.</summary>
@@ -154,16 +160,14 @@ public sealed class ILManager : TarnSingleton<ILManager>
     public void InvokeMethod(string className, string methodName, params object?[]? p)
     {
         p ??= [];
-        var invoker = InvokerFor(className, methodName, p.Length, instance: true);
-        var target = invoker.Domain.CreateInstance(invoker.Type);
-        invoker.Call(target, p);
+        InvokerFor(className, methodName, p.Length, instance: true).Call(p);
     }
 
     /// <summary>Runs the static method of the script class "IL." + <paramref name="className"/>; the result is dropped.</summary>
     public void InvokeStaticMethod(string className, string methodName, params object?[]? p)
     {
         p ??= [];
-        InvokerFor(className, methodName, p.Length, instance: false).Call(null, p);
+        InvokerFor(className, methodName, p.Length, instance: false).Call(p);
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="waitTimes"/> milliseconds, back on the calling thread; returns at once.</summary>
@@ -245,6 +249,7 @@ public sealed class ILManager : TarnSingleton<ILManager>
         var previous = appdomain;
         appdomain = next;
         invokers.Clear();
+        Array.Clear(recent);
         previous?.Unload();
         return next;
     }
@@ -272,23 +277,88 @@ public sealed class ILManager : TarnSingleton<ILManager>
     Invoker InvokerFor(string className, string methodName, int count, bool instance)
     {
         var domain = appdomain ?? throw new ScriptDomainException("The script assembly has not been loaded.");
-        if (invokers.TryGetValue((className, methodName, count, instance), out var known) && ReferenceEquals(known.Domain, domain))
-            return known;
-        var type = domain.GetType(ILNAME + className)
-            ?? throw new ScriptDomainException($"The script assembly has no class {ILNAME}{className}.");
-        var invoker = new Invoker(domain, type, methodName);
-        invokers[(className, methodName, count, instance)] = invoker;
-        return invoker;
+        foreach (var (seen, invoker) in recent)
+        {
+            if (ReferenceEquals(seen.Class, className) && ReferenceEquals(seen.Method, methodName) && seen.Count == count &&
+                seen.Instance == instance && ReferenceEquals(invoker?.Domain, domain))
+                return invoker!;
+        }
+        var key = new InvokeKey(className, methodName, count, instance);
+        if (!invokers.TryGetValue(key, out var known) || !ReferenceEquals(known.Domain, domain))
+        {
+            var type = domain.GetType(ILNAME + className)
+                ?? throw new ScriptDomainException($"The script assembly has no class {ILNAME}{className}.");
+            known = new Invoker(domain, type, methodName, count, instance);
+            invokers[key] = known;
+        }
+        recent[recentNext] = (key, known);
+        recentNext = (recentNext + 1) % recent.Length;
+        return known;
     }
 
-    /// <summary>A script class and method found once; the domain keeps the compiled call.</summary>
-    sealed class Invoker(ScriptDomain domain, Type type, string method)
+    readonly record struct InvokeKey(string Class, string Method, int Count, bool Instance);
+
+    /// <summary>
+    /// One script class and method, found once. A single method of that name and arity is called through one
+    /// compiled construct-and-call; overloads go through the domain, which picks by the arguments' types.
+    /// </summary>
+    sealed class Invoker
     {
-        public ScriptDomain Domain { get; } = domain;
+        const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-        public Type Type { get; } = type;
+        readonly Type type;
+        readonly string method;
+        readonly bool instance;
+        readonly Action<object?[]>? compiled;
 
-        public void Call(object? target, object?[] args) => Domain.Invoke(Type, method, target, args);
+        public Invoker(ScriptDomain domain, Type type, string method, int count, bool instance)
+        {
+            Domain = domain;
+            this.type = type;
+            this.method = method;
+            this.instance = instance;
+            var found = type.GetMethods(Members | (instance ? BindingFlags.Instance : BindingFlags.Static))
+                .Where(m => m.Name == method && !m.ContainsGenericParameters && m.GetParameters().Length == count)
+                .ToList();
+            if (found.Count == 0)
+                throw new ScriptDomainException($"{type.FullName} has no {(instance ? "instance" : "static")} method {method} taking {count} arguments.");
+            if (found.Count == 1 && !found[0].GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer))
+                compiled = Compile(type, found[0], instance);
+        }
+
+        public ScriptDomain Domain { get; }
+
+        public void Call(object?[] args)
+        {
+            if (compiled is not null)
+                compiled(args);
+            else
+                Domain.Invoke(type, method, instance ? Domain.CreateInstance(type) : null, args);
+        }
+
+        static Action<object?[]> Compile(Type type, MethodInfo method, bool instance)
+        {
+            var args = Expression.Parameter(typeof(object?[]), "args");
+            var values = method.GetParameters().Select((p, i) =>
+                (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType));
+            Expression call;
+            if (instance)
+            {
+                var constructor = type.IsValueType ? null : type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
+                    ?? throw new ScriptDomainException($"{type.FullName} has no parameterless constructor.");
+                if (type.IsAbstract)
+                    throw new ScriptDomainException($"{type.FullName} is abstract and cannot be created.");
+                Expression target = constructor is null ? Expression.New(type) : Expression.New(constructor);
+                if (method.DeclaringType != type)
+                    target = Expression.Convert(target, method.DeclaringType!);
+                call = Expression.Call(target, method, values);
+            }
+            else
+            {
+                call = Expression.Call(method, values);
+            }
+            return Expression.Lambda<Action<object?[]>>(call, args).Compile();
+        }
     }
 
     /// <summary>A wait on the runtime's timer that can be cancelled and let go of.</summary>

@@ -22,12 +22,14 @@ public static class QuickMode
         ("frame-loop", () => new FrameLoopFigure()),
         ("ui-frame", () => new UiFrameFigure()),
         ("tables", () => new TablesFigure()),
+        ("invoke", () => new InvokeFigure()),
     ];
 
     /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
     static readonly (string Name, Func<string> Line)[] lines =
     [
         ("tcp", TcpFigure.Line),
+        ("domain-load", DomainLoadFigure.Line),
     ];
 
     public static int Run(string[] names)

@@ -15,6 +15,10 @@ public static class ToolProgram
           serve --root DIR [--port N]       serve a release tree on 127.0.0.1
                 [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
                 [--latency MS] [--rate BYTES_PER_S]
+          release --content DIR --out DIR --version V [--platform P] [--base-url URL]
+                [--server-url URL] [--notes TEXT] [--build N] [--force]
+                                            build a release tree: one bundle per kind folder, loose files,
+                                            bundle.version and GameConfig/Quillfort/Game.json
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
@@ -45,6 +49,7 @@ public static class ToolProgram
                 "verify" => KeyCommands.Verify(parsed, stdout),
                 "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
                 "tables" => TablesCommand.Run(parsed, stdout, stderr),
+                "release" => ReleaseCommand.Run(parsed, stdout, stderr),
                 _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }

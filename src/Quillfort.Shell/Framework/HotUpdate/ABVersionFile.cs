@@ -1,0 +1,218 @@
+using System.Globalization;
+using MERODA;
+
+/// <summary>
+/// Fetches the server's bundle version file of the target release, compares it with the device's, and either
+/// reports the device current or leaves the download list for the download. Also starts that download.
+/// </summary>
+public class ABVersionFile : TarnBehaviour
+{
+    /// <summary>The last segment of the bundle directory URL and of the device's bundle directory.</summary>
+    public const string ServerNewPathPlus = "/AssetBundle/";
+
+    /// <summary>The version file's name.</summary>
+    public const string ABConfigFullName = "bundle.version";
+
+    /// <summary>The download list left by the latest comparison.</summary>
+    public static List<string> tempList = [];
+
+    /// <summary>The bundle directory URL of the latest comparison.</summary>
+    public static string? tempServerPath;
+
+    /// <summary>The target release's version text.</summary>
+    public static string? tempTargetVersionNumber;
+
+    /// <summary>The boot's continuation, handed on to the download.</summary>
+    public static Action? tempAction;
+
+    /// <summary>The server's checksum of every bundle of the latest comparison, by name; the download checks against it.</summary>
+    public static Dictionary<string, uint> tempCRCs = new(StringComparer.Ordinal);
+
+    /// <summary>The bundle directory URL built by this component.</summary>
+    public string? finalPath;
+
+    /// <summary>The callback for a device that is current.</summary>
+    public Action? FinishUpdateAction;
+
+    /// <summary>The download panel, once created.</summary>
+    public ABDownloadManager? abDownloadManager;
+
+    Action? retryComparison;
+
+    /// <summary>The platform's folder on the bundle server.</summary>
+    public static string PlatformName => DeviceFacts.Platform.ToString();
+
+    /// <summary>The download panel: created under "Canvas" from the built-in template on first read.</summary>
+    public ABDownloadManager? AbDownloadManager
+    {
+        get
+        {
+            if (abDownloadManager.IsAlive())
+                return abDownloadManager;
+            var canvas = SceneNode.Find("Canvas");
+            var panel = ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Base, "HotfixPanel", canvas);
+            if (panel is null)
+                return null;
+            panel.Placement.LocalScale = System.Numerics.Vector3.One;
+            panel.Placement.LocalPosition = System.Numerics.Vector3.Zero;
+            abDownloadManager = panel.GetComponent<ABDownloadManager>();
+            return abDownloadManager;
+        }
+    }
+
+    /// <summary>Fetches the server's version file of the manifest's first release, then compares.</summary>
+    public void CheckDownloadABFiles(CloudManifest manifest, Action? OnFinishUpdateEvent, Action? OnCRCDiff, Action? onHotfixFinish)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var ver = manifest.appUpdateInfos![0].versionNumber;
+        FinishUpdateAction = OnFinishUpdateEvent;
+        Directory.CreateDirectory(KilnAppPath.persistentDataPath + "/AssetBundle/");
+        Directory.CreateDirectory(KilnAppPath.persistentDataPath + "/AssetBundle/Temp");
+        finalPath = manifest.abPath + PlatformName + "/" + ver + ServerNewPathPlus;
+        var serverPath = finalPath;
+        retryComparison = () => CheckDownloadABFiles(manifest, OnFinishUpdateEvent, OnCRCDiff, onHotfixFinish);
+        ABFileDownload.DownloadVersionFile(serverPath, KilnAppPath.AssetBundleConfigTempPath, _ =>
+            AnalyzeServerVersionFile(KilnAppPath.AssetBundleConfigTempPath + ABConfigFullName, serverPath, ver ?? "", OnCRCDiff, onHotfixFinish));
+    }
+
+    /// <summary>Compares the fetched server file with the device's version file and bundles.</summary>
+    public void AnalyzeServerVersionFile(string localPath, string serverPath, string targetVersionNumber, Action? OnCRCDiff, Action? onHotfixFinish)
+    {
+        GameDebug.LogShowy("localPath" + localPath, LogKind.Hotfix);
+        tempServerPath = serverPath;
+        tempTargetVersionNumber = targetVersionNumber;
+        tempAction = onHotfixFinish;
+        try
+        {
+            if (!Compare(localPath))
+                return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            ReportFailure(e.Message, localPath, serverPath, targetVersionNumber, OnCRCDiff, onHotfixFinish);
+            return;
+        }
+        OnCRCDiff?.Invoke();
+    }
+
+    /// <summary>Builds the list; false when the device is current (and that was reported).</summary>
+    bool Compare(string localPath)
+    {
+        var lines = File.ReadAllLines(localPath);
+        tempList = [];
+        tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        var localVersion = KilnAppPath.AssetBundleLocalPath + ABConfigFullName;
+        GameDebug.LogShowy("本地config存储位置：" + localVersion, LogKind.Hotfix);
+        if (File.Exists(localVersion))
+        {
+            GameDebug.LogShowy("找到客户端bundle.version", LogKind.Hotfix);
+            if (CRCHelper.CompareFileAndFileCRC(localVersion, localPath, null, null))
+            {
+                GameDebug.LogShowy("本地配置文件CRC跟云端对应版本CRC相同 -> 已经是最新版 ，不需要更新", LogKind.Hotfix);
+                FinishUpdateAction?.Invoke();
+                return false;
+            }
+            GameDebug.LogShowy("配置文件不同", LogKind.Hotfix);
+            foreach (var (line, name, crc) in Entries(lines))
+            {
+                Log.Info(line + "   ccc");
+                if (name == ABConfigFullName)
+                {
+                    // Its second field is the build number, not a checksum: the version file is always fetched again.
+                    tempList.Add(name);
+                }
+                else if (!FileDownload.IsSafeName(name, out var problem))
+                {
+                    // Never looked up on the device; the download refuses it with its failure tip.
+                    GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
+                    tempList.Add(name);
+                }
+                else if (File.Exists(KilnAppPath.AssetBundleLocalPath + name))
+                {
+                    if (CRCHelper.CompareFileCRC(KilnAppPath.AssetBundleLocalPath + name, crc, null, null))
+                    {
+                        GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
+                    }
+                    else
+                    {
+                        GameDebug.LogShowy(name + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
+                        tempList.Add(name);
+                    }
+                }
+                else
+                {
+                    GameDebug.LogShowy("本地没有 " + name + " 需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
+                    tempList.Add(name);
+                }
+            }
+        }
+        else
+        {
+            GameDebug.LogShowy("客户端没有找到bundle.version - 因此服务器上所有对应文件准备下载", LogKind.Hotfix);
+            foreach (var (_, name, _) in Entries(lines))
+                tempList.Add(name);
+            Log.Info(tempList.Count.ToString(CultureInfo.InvariantCulture) + "   下载列表长度");
+        }
+        if (tempList.Remove(ABConfigFullName))
+            tempList.Add(ABConfigFullName);
+        return true;
+    }
+
+    /// <summary>
+    /// The lines of a server version file as names with their checksums, checked first: every non-empty line has a
+    /// name and a number, bundle checksums fit 32 bits, no name comes twice. The header's number is the build number.
+    /// </summary>
+    List<(string Line, string Name, uint Crc)> Entries(string[] lines)
+    {
+        var result = new List<(string, string, uint)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            if (line.Length == 0)
+                continue;
+            var fields = line.Split(':');
+            if (fields.Length < 2)
+                throw new InvalidDataException("版本文件行缺少校验值: \"" + line + "\"");
+            var name = fields[0];
+            uint crc = 0;
+            var isHeader = name == ABConfigFullName;
+            var valid = isHeader
+                ? int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                : uint.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out crc);
+            if (!valid)
+                throw new InvalidDataException("版本文件行的校验值不是数字: \"" + line + "\"");
+            if (!seen.Add(name))
+                throw new InvalidDataException("版本文件中的名称重复: \"" + name + "\"");
+            if (!isHeader)
+                tempCRCs[name] = crc;
+            result.Add((line, name, crc));
+        }
+        return result;
+    }
+
+    void ReportFailure(string message, string localPath, string serverPath, string targetVersionNumber, Action? onCRCDiff, Action? onHotfixFinish)
+    {
+        GameDebug.LogError("版本对比失败: " + message);
+        var retry = retryComparison ?? (() => AnalyzeServerVersionFile(localPath, serverPath, targetVersionNumber, onCRCDiff, onHotfixFinish));
+        UIManager.Instance.ShowTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.CantFindVersionInfo) + "\n" + message,
+            TipTitleKind.Attention, TipButtonKind.Retry, () =>
+            {
+                if (this.IsAlive())
+                    retry();
+            });
+    }
+
+    /// <summary>Shows the download panel and starts the download left by the latest comparison.</summary>
+    public void DownAllFiles()
+    {
+        GameDebug.LogIL("下载云资源");
+        var manager = AbDownloadManager;
+        if (manager is null)
+        {
+            GameDebug.LogError("下载面板 HotfixPanel 无法创建，更新不能开始");
+            return;
+        }
+        var data = new ABDownloadManager.HotfixData(tempServerPath ?? "", tempList, tempTargetVersionNumber ?? "");
+        manager.BeginInit(data, tempAction);
+    }
+}

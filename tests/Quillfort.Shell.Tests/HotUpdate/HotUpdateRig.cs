@@ -1,0 +1,211 @@
+using Hearth.Logging;
+using Hearth.Platform;
+using Hearth.Scene;
+using Hearth.Content;
+using Hearth.Frame;
+using Hearth.Tests.Support;
+using Hearth.Ui;
+using MERODA;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+
+namespace Quillfort.Shell.Tests.HotUpdate;
+
+/// <summary>
+/// A device (a persistent folder), a release tree served by the real release server on loopback, and a headless
+/// stage with a "Canvas" node, as the boot leaves them before the hot update starts. Resets the statics it touches.
+/// </summary>
+public sealed class HotUpdateRig : IAsyncDisposable
+{
+    public readonly TempDir Dir = new();
+    readonly List<string> access = [];
+    ReleaseServer? server;
+    int finishes;
+
+    public HotUpdateRig()
+    {
+        AppPaths.Configure(persistent: Dir.File("device"));
+        KilnAppPath.Reset();
+        KilnAppPath.Init();
+        ResourceBundle.Reset();
+        BuiltIn.Root = null;
+        GameDebug.showLog = true;
+        GameDebug.forceSwitch = false;
+        ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
+        ResetStatics();
+        // Short limits, so a stalled transfer ends within the test's patience.
+        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(3);
+        FileDownload.ReadTimeout = TimeSpan.FromSeconds(1.5);
+        Stage = new Stage(new HeadlessBackend(1080, 1920));
+        ThreadManager.Init();
+        var canvas = new SceneNode("Canvas", null, new RectPlacement());
+        canvas.AddComponent<UiCanvas>();
+        Directory.CreateDirectory(Content);
+    }
+
+    public Stage Stage { get; }
+
+    /// <summary>The content folder releases are built from.</summary>
+    public string Content => Dir.File("content");
+
+    /// <summary>The release tree the server serves.</summary>
+    public string Tree => Dir.File("tree");
+
+    public string BundleDir => KilnAppPath.AssetBundleLocalPath;
+
+    public int Finishes => finishes;
+
+    public Uri BaseUrl => server!.BaseUrl;
+
+    /// <summary>Request lines of the server since the last <see cref="ClearAccess"/>.</summary>
+    public List<string> Access
+    {
+        get
+        {
+            lock (access)
+                return [.. access];
+        }
+    }
+
+    /// <summary>The bundle-directory files the server was asked for, in order.</summary>
+    public List<string> Fetched(string version) =>
+        [.. Access.Select(l => l.Split(' ')[1]).Where(p => p.Contains($"/{version}/AssetBundle/", StringComparison.Ordinal))
+            .Select(p => p[(p.IndexOf("/AssetBundle/", StringComparison.Ordinal) + "/AssetBundle/".Length)..])];
+
+    public void ClearAccess()
+    {
+        lock (access)
+            access.Clear();
+    }
+
+    public static void ResetStatics()
+    {
+        ABVersionFile.tempList = [];
+        ABVersionFile.tempServerPath = null;
+        ABVersionFile.tempTargetVersionNumber = null;
+        ABVersionFile.tempAction = null;
+        ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        ABDownloadManager.CurNum = 0;
+        ABDownloadManager.TotalNum = 0;
+        CloudResourceServer.ServerURL = "";
+        GameConfig.urlConfig = null;
+        GameConfig.developMode = GameDevelopMode.Web;
+    }
+
+    public async Task StartServer(FaultPlan? plan = null)
+    {
+        Directory.CreateDirectory(Tree);
+        server = await ReleaseServer.StartAsync(Tree, 0, plan, line => { lock (access) access.Add(line); });
+        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = server.BaseUrl.ToString().TrimEnd('/') };
+    }
+
+    /// <summary>Writes a content file (random bytes of the given size, from a seed).</summary>
+    public void WriteContent(string relative, int size, int seed)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Three kinds and a loose file: four bundle-directory files and the version file.</summary>
+    public void WriteStandardContent()
+    {
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 1);
+        WriteContent("Tabs/static_hero_data.bytes", 25_000, 2);
+        WriteContent("Sprites/Icon/a.png", 150_000, 3);
+        WriteContent("Sounds/BGM/theme.ogg", 220_000, 4);
+        WriteContent("IL.dll", 60_000, 5);
+    }
+
+    public ReleaseResult Release(string version) =>
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = Tree,
+            Version = version,
+            Platform = ABVersionFile.PlatformName,
+            BaseUrl = server!.BaseUrl.ToString(),
+        });
+
+    /// <summary>Adds the update to a boot node, as the boot component does.</summary>
+    public CloudResourceServer StartUpdate()
+    {
+        var boot = new SceneNode("GameEntrance");
+        var update = boot.AddComponent<CloudResourceServer>();
+        update.InitCloudSever(() => finishes++);
+        return update;
+    }
+
+    /// <summary>Steps frames of about real time until the condition holds; false after the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Stage.Step(1f / 60f);
+            if (condition())
+                return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Stage.Step(1f / 60f);
+    }
+
+    /// <summary>The open tip boards.</summary>
+    public static List<UIPrompt> Tips() => Scenes.FindAll<UIPrompt>().Where(p => p.IsAlive()).ToList();
+
+    /// <summary>Waits for the one open tip, checks its title and button, presses it, and returns its content.</summary>
+    public string AnswerTip()
+    {
+        Assert.True(RunUntil(() => Tips().Count > 0), "no tip appeared");
+        var tip = Assert.Single(Tips());
+        Assert.Equal("注意", tip.titleText!.Text);
+        Assert.Equal("重试", tip.buttonText!.Text);
+        var content = tip.contentText!.Text;
+        tip.OnClickConfirmButton();
+        Frames(2);
+        return content;
+    }
+
+    /// <summary>Runs until the boot's continuation has run once.</summary>
+    public void RunToFinish(double seconds = 30) =>
+        Assert.True(RunUntil(() => finishes > 0, seconds), "the update did not finish; log:\n" + string.Join("\n", Log.Ring.Since(0).TakeLast(40).Select(e => e.Text)));
+
+    /// <summary>Every file of the device's bundle directory (Temp/ aside) equals the release's, and no temporary file is left.</summary>
+    public void AssertDeviceEquals(ReleaseResult release)
+    {
+        var device = Files(BundleDir);
+        var served = Files(release.BundleDirectory);
+        Assert.Equal(served.Keys.Order(), device.Keys.Order());
+        foreach (var (name, path) in served)
+            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(device[name])), $"{name} differs from the server's");
+    }
+
+    static Dictionary<string, string> Files(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => (Rel: Path.GetRelativePath(dir, f).Replace('\\', '/'), Full: f))
+            .Where(f => !f.Rel.StartsWith("Temp/", StringComparison.Ordinal))
+            .ToDictionary(f => f.Rel, f => f.Full);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server is not null)
+            await server.DisposeAsync();
+        Stage.Quit();
+        Stage.Step(0f);
+        ResetStatics();
+        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(10);
+        FileDownload.ReadTimeout = TimeSpan.FromSeconds(20);
+        ShellSettings.Current = new ShellSettings();
+        ResourceBundle.Reset();
+        AppPaths.Configure();
+        Dir.Dispose();
+    }
+}

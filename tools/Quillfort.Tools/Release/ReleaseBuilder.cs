@@ -1,0 +1,176 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hearth.Platform;
+
+namespace Quillfort.Tools.Release;
+
+/// <summary>What a finished build published.</summary>
+/// <param name="BundleDirectory">The release's bundle directory in the tree.</param>
+/// <param name="ManifestPath">The cloud manifest Game.json.</param>
+/// <param name="Files">The files the version file lists, in its order.</param>
+public sealed record ReleaseResult(string BundleDirectory, string ManifestPath, IReadOnlyList<ReleaseFile> Files);
+
+/// <summary>
+/// Builds a release tree: the steps fill a staging bundle directory, which is moved into place whole, and the cloud
+/// manifest is rewritten last with the new release first. A failed build leaves the published tree as it was.
+/// </summary>
+public sealed class ReleaseBuilder
+{
+    /// <summary>The fixed place of the cloud manifest in the tree.</summary>
+    public const string ManifestRelativePath = "GameConfig/Quillfort/Game.json";
+
+    /// <summary>The steps in order; the version file step must stay after every step that writes release files.</summary>
+    public List<IReleaseStep> Steps { get; } = [];
+
+    /// <summary>Bundles, loose files, then the version file.</summary>
+    public static ReleaseBuilder CreateDefault()
+    {
+        var builder = new ReleaseBuilder();
+        builder.Steps.Add(new BundleStep());
+        builder.Steps.Add(new ExtraFilesStep());
+        builder.Steps.Add(new VersionFileStep());
+        return builder;
+    }
+
+    public ReleaseResult Build(ReleaseOptions options, Action<string>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var say = progress ?? (_ => { });
+        Check(options);
+        var content = Path.GetFullPath(options.ContentDirectory);
+        var root = Path.GetFullPath(options.OutputDirectory);
+        var platformDir = Path.Combine(root, options.Platform);
+        var releaseDir = Path.Combine(platformDir, options.Version);
+        if (Directory.Exists(releaseDir) && !options.Force)
+            throw new ReleaseException($"{options.Platform}/{options.Version} is already released in {root}; pass --force to replace it");
+        var manifestPath = Path.Combine(root, ManifestRelativePath);
+        var releases = ReadReleases(manifestPath);
+        Directory.CreateDirectory(platformDir);
+        var staging = Path.Combine(platformDir, $".{options.Version}.staging-{Guid.NewGuid():N}");
+        var bundleDir = Path.Combine(staging, "AssetBundle");
+        Directory.CreateDirectory(bundleDir);
+        try
+        {
+            var context = new ReleaseContext(new ReleaseOptionsView(options, content).Options, bundleDir, say)
+            {
+                Build = options.Build ?? releases.Count(r => r?["versionNumber"]?.GetValue<string>() != options.Version) + 1,
+            };
+            for (var i = 0; i < Steps.Count; i++)
+            {
+                say($"[{i + 1}/{Steps.Count + 1}] {Steps[i].Title}");
+                Steps[i].Run(context);
+            }
+            foreach (var skipped in Directory.EnumerateFileSystemEntries(content).Select(Path.GetFileName).OfType<string>()
+                         .Where(n => !n.StartsWith('.') && !context.Claimed.Contains(n)).Order(StringComparer.Ordinal))
+                say($"  skipped {skipped}: not a resource kind folder");
+            say($"[{Steps.Count + 1}/{Steps.Count + 1}] publish {options.Platform}/{options.Version}");
+            Publish(staging, releaseDir);
+            WriteManifest(manifestPath, options, releases);
+            say($"  {ManifestRelativePath}: abPath {AbPath(options)}");
+            return new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    static void Check(ReleaseOptions options)
+    {
+        if (!Directory.Exists(options.ContentDirectory))
+            throw new ReleaseException($"{options.ContentDirectory} is not a folder");
+        CheckSegment("--version", options.Version);
+        CheckSegment("--platform", options.Platform);
+        foreach (var (name, url) in new[] { ("--base-url", options.BaseUrl), ("--server-url", options.ServerUrl) })
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
+                throw new ToolUsageException($"{name} needs an http or https address, not \"{url}\"");
+        }
+    }
+
+    // Version and platform become folder names and URL segments.
+    static void CheckSegment(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.StartsWith('.')
+            || value.Any(c => c < ' ' || c is '/' or '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|'))
+            throw new ToolUsageException($"{option} \"{value}\" cannot be a folder name on the server");
+    }
+
+    static string AbPath(ReleaseOptions options) => options.BaseUrl.TrimEnd('/') + "/";
+
+    static void Publish(string staging, string releaseDir)
+    {
+        if (Directory.Exists(releaseDir))
+        {
+            // The old release moves aside in one rename, so the tree never shows half of either.
+            var old = releaseDir + $".replaced-{Guid.NewGuid():N}";
+            Directory.Move(releaseDir, old);
+            Directory.Move(staging, releaseDir);
+            Directory.Delete(old, recursive: true);
+        }
+        else
+        {
+            Directory.Move(staging, releaseDir);
+        }
+    }
+
+    static List<JsonNode?> ReadReleases(string manifestPath)
+    {
+        if (!File.Exists(manifestPath))
+            return [];
+        try
+        {
+            var existing = JsonNode.Parse(File.ReadAllText(manifestPath));
+            return existing?["appUpdateInfos"] is JsonArray list ? [.. list.Select(n => n?.DeepClone())] : [];
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new ReleaseException($"the existing {ManifestRelativePath} cannot be read: {e.Message}");
+        }
+    }
+
+    static void WriteManifest(string manifestPath, ReleaseOptions options, List<JsonNode?> releases)
+    {
+        var infos = new JsonArray
+        {
+            new JsonObject
+            {
+                ["versionNumber"] = options.Version,
+                ["versionInfo"] = options.Notes ?? $"Release {options.Version}",
+                ["forceUpdate"] = false,
+            },
+        };
+        foreach (var earlier in releases)
+        {
+            if (earlier?["versionNumber"]?.GetValue<string>() != options.Version)
+                infos.Add(earlier);
+        }
+        var manifest = new JsonObject
+        {
+            ["serverPath"] = options.ServerUrl.TrimEnd('/'),
+            ["abPath"] = AbPath(options),
+            ["appUpdateInfos"] = infos,
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        AtomicFile.WriteAllBytes(manifestPath, bytes);
+    }
+
+    /// <summary>The options with the content folder made absolute, so steps need not care about the working folder.</summary>
+    sealed class ReleaseOptionsView(ReleaseOptions options, string content)
+    {
+        public ReleaseOptions Options { get; } = new()
+        {
+            ContentDirectory = content,
+            OutputDirectory = Path.GetFullPath(options.OutputDirectory),
+            Version = options.Version,
+            Platform = options.Platform,
+            BaseUrl = options.BaseUrl,
+            ServerUrl = options.ServerUrl,
+            Notes = options.Notes,
+            Build = options.Build,
+            Force = options.Force,
+        };
+    }
+}

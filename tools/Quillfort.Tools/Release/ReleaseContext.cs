@@ -1,0 +1,48 @@
+namespace Quillfort.Tools.Release;
+
+/// <summary>One file of the release's bundle directory, as the version file lists it.</summary>
+/// <param name="Name">The name relative to the bundle directory.</param>
+/// <param name="ManifestCrc">The second checksum of its line: for a bundle, the CRC-32 of its sorted asset paths.</param>
+public sealed record ReleaseFile(string Name, uint ManifestCrc);
+
+/// <summary>The state the steps of one release build share.</summary>
+public sealed class ReleaseContext
+{
+    public ReleaseContext(ReleaseOptions options, string bundleDirectory, Action<string> progress)
+    {
+        Options = options;
+        BundleDirectory = bundleDirectory;
+        Progress = progress;
+    }
+
+    public ReleaseOptions Options { get; }
+
+    /// <summary>The bundle directory being built (a staging folder until the release is published).</summary>
+    public string BundleDirectory { get; }
+
+    /// <summary>Writes one line of progress.</summary>
+    public Action<string> Progress { get; }
+
+    /// <summary>The files written so far, in the order the version file lists them.</summary>
+    public List<ReleaseFile> Files { get; } = [];
+
+    /// <summary>Top-level entries of the content folder a step has taken; the rest are reported as skipped.</summary>
+    public HashSet<string> Claimed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The version file's build number, fixed before the steps run.</summary>
+    public int Build { get; set; }
+
+    /// <summary>Adds a file to the release, refusing a second file of the same name.</summary>
+    public void Add(ReleaseFile file)
+    {
+        if (Files.Any(f => string.Equals(f.Name, file.Name, StringComparison.Ordinal)))
+            throw new ReleaseException($"two files of the release are both named \"{file.Name}\"");
+        Files.Add(file);
+    }
+
+    /// <summary>The full path of a file of the release.</summary>
+    public string PathOf(string name) => Path.Combine(BundleDirectory, name);
+}
+
+/// <summary>A release that cannot be built as asked; nothing is published.</summary>
+public sealed class ReleaseException(string message) : Exception(message);

@@ -1,0 +1,32 @@
+namespace Quillfort.Tools.Release;
+
+/// <summary>What a release is built from and where it goes.</summary>
+public sealed class ReleaseOptions
+{
+    /// <summary>The content folder: one folder per resource kind, plus loose files copied as they are.</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>The release tree's root, as a static host serves it.</summary>
+    public required string OutputDirectory { get; init; }
+
+    /// <summary>The release's version text; a folder name on the server.</summary>
+    public required string Version { get; init; }
+
+    /// <summary>The platform folder (Linux, Windows, MacOS, Android, IPhonePlayer).</summary>
+    public required string Platform { get; init; }
+
+    /// <summary>Where the release tree will be served; the manifest's abPath is this followed by "/".</summary>
+    public string BaseUrl { get; init; } = "http://127.0.0.1:8470";
+
+    /// <summary>The game's message server, the manifest's serverPath.</summary>
+    public string ServerUrl { get; init; } = "http://127.0.0.1:8471";
+
+    /// <summary>The release text shown on the update panel.</summary>
+    public string? Notes { get; init; }
+
+    /// <summary>The build number of the version file's header; none picks one more than the releases already listed.</summary>
+    public int? Build { get; init; }
+
+    /// <summary>Replace a release of the same platform and version instead of refusing.</summary>
+    public bool Force { get; init; }
+}

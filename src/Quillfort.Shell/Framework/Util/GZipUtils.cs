@@ -38,6 +38,29 @@ public static class GZipUtils
         return output.ToArray();
     }
 
+    /// <summary>
+    /// The content of the gzip stream bytes, refusing to expand past maxBytes (an InvalidDataException), so a small
+    /// hostile stream cannot exhaust memory. Bad data throws as well.
+    /// </summary>
+    public static byte[] UnGZip(byte[]? bytes, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (bytes is null || bytes.Length == 0)
+            return [];
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+                throw new InvalidDataException($"The gzip stream expands past {maxBytes} bytes");
+            output.Write(chunk, 0, read);
+        }
+        return output.ToArray();
+    }
+
     /// <summary>Base64 of the gzip stream of the UTF-8 bytes of str.</summary>
     public static string GZipWithBase64Encode(string? str) =>
         Convert.ToBase64String(GZip(str is null ? null : Encoding.UTF8.GetBytes(str)));

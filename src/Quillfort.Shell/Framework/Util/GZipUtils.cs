@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -39,8 +40,8 @@ public static class GZipUtils
     }
 
     /// <summary>
-    /// The content of the gzip stream bytes, refusing to expand past maxBytes (an InvalidDataException), so a small
-    /// hostile stream cannot exhaust memory. Bad data throws as well.
+    /// The content of a single-member gzip stream, refusing to expand past maxBytes, so a small hostile stream cannot
+    /// exhaust memory. Bad data and a cut-off stream (its trailer's size does not match) throw InvalidDataException.
     /// </summary>
     public static byte[] UnGZip(byte[]? bytes, int maxBytes)
     {
@@ -58,6 +59,9 @@ public static class GZipUtils
                 throw new InvalidDataException($"The gzip stream expands past {maxBytes} bytes");
             output.Write(chunk, 0, read);
         }
+        // The decompressor ends quietly at a cut-off stream; the trailer's size field tells.
+        if (bytes.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4)) != (uint)output.Length)
+            throw new InvalidDataException("The gzip stream is cut off or holds more than one member");
         return output.ToArray();
     }
 

@@ -56,6 +56,9 @@ sealed class GamePeer : IDisposable
     public byte[] NextReceived() =>
         Received.TryTake(out var data, Loopback.Timeout) ? data : throw new TimeoutException("the client sent nothing");
 
+    /// <summary>The state of the latest connection.</summary>
+    public WebSocketState CurrentState() => Volatile.Read(ref current)!.State;
+
     public void Send(byte[] data, WebSocketMessageType type = WebSocketMessageType.Binary) =>
         Volatile.Read(ref current)!.SendAsync(data, type, true, CancellationToken.None).GetAwaiter().GetResult();
 

@@ -16,10 +16,19 @@ public interface IQuickFigure
 
 public static class QuickMode
 {
-    static readonly IQuickFigure[] figures = [new FrameLoopFigure(), new UiFrameFigure()];
+    // Built only when asked for: some figures set up large inputs. One line each, so additions merge cleanly.
+    static readonly (string Name, Func<IQuickFigure> Create)[] figures =
+    [
+        ("frame-loop", () => new FrameLoopFigure()),
+        ("ui-frame", () => new UiFrameFigure()),
+        ("tables", () => new TablesFigure()),
+    ];
 
     /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
-    static readonly (string Name, Func<string> Line)[] lines = [("tcp", TcpFigure.Line)];
+    static readonly (string Name, Func<string> Line)[] lines =
+    [
+        ("tcp", TcpFigure.Line),
+    ];
 
     public static int Run(string[] names)
     {
@@ -32,8 +41,9 @@ public static class QuickMode
         }
         foreach (var line in chosenLines)
             Console.WriteLine(line.Line());
-        foreach (var figure in chosen)
+        foreach (var (_, create) in chosen)
         {
+            var figure = create();
             var (ours, baseline) = Measure(figure);
             Console.WriteLine($"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)})");
         }

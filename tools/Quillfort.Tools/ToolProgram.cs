@@ -10,6 +10,8 @@ public static class ToolProgram
           keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
           sign --key DIR FILE...            write FILE.sig beside each file
           verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
+          tables compile --in DIR --out DIR  CSV table sources to binary table files
+          tables dump --in DIR --out DIR     binary table files back to CSV
           serve --root DIR [--port N]       serve a release tree on 127.0.0.1
                 [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
                 [--latency MS] [--rate BYTES_PER_S]
@@ -48,6 +50,7 @@ public static class ToolProgram
                 "sign" => KeyCommands.Sign(parsed, stdout),
                 "verify" => KeyCommands.Verify(parsed, stdout),
                 "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
+                "tables" => TablesCommand.Run(parsed, stdout, stderr),
                 _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }

@@ -9,6 +9,8 @@ internal enum AssetKind
     Sprite,
     Sound,
     Template,
+    Material,
+    StateGraph,
 }
 
 /// <summary>The table from file extension to asset kinds, and the decoding of each kind.</summary>
@@ -23,7 +25,10 @@ internal static class AssetKinds
         ".prefab" => [AssetKind.Template],
         ".png" or ".jpg" or ".jpeg" => [AssetKind.Texture, AssetKind.Sprite],
         ".ogg" or ".wav" => [AssetKind.Sound],
-        // .asset data, fonts, and (until the presentation layer reads them) .mat and .controller.
+        // Materials and state graphs stay readable as raw data too.
+        ".mat" => [AssetKind.Material, AssetKind.Data],
+        ".controller" => [AssetKind.StateGraph, AssetKind.Data],
+        // .asset data, fonts.
         _ => [AssetKind.Data],
     };
 
@@ -34,6 +39,8 @@ internal static class AssetKinds
         AssetKind.Texture => typeof(Texture),
         AssetKind.Sprite => typeof(Sprite),
         AssetKind.Sound => typeof(SoundClip),
+        AssetKind.Material => typeof(Presentation.Material),
+        AssetKind.StateGraph => typeof(Presentation.StateGraph),
         _ => typeof(Template),
     };
 
@@ -72,6 +79,10 @@ internal static class AssetKinds
             case AssetKind.Sound:
                 var format = extension.Equals(".wav", StringComparison.OrdinalIgnoreCase) ? SoundFormat.Wav : SoundFormat.Ogg;
                 return SoundClip.Decode(name, assetPath, format, bytes);
+            case AssetKind.Material:
+                return Presentation.Material.Parse(name, assetPath, source, TextResource.DecodeUtf8(bytes), assets);
+            case AssetKind.StateGraph:
+                return Presentation.StateGraph.Parse(name, assetPath, source, TextResource.DecodeUtf8(bytes));
             default:
                 var json = TextResource.DecodeUtf8(bytes);
                 return new Template(name, assetPath, TemplateParser.Parse(json, source, scene: false, assets));

@@ -1,0 +1,115 @@
+using Hearth.Content;
+using Hearth.Frame;
+
+namespace Hearth.Audio;
+
+/// <summary>A sound that was started on the headless device: what, how loud, looping or not, and when (unscaled seconds).</summary>
+public sealed record PlayedSound(VoiceHandle Voice, string ClipName, float Volume, bool Loop, bool OneShot, float Time);
+
+/// <summary>
+/// No sound card: remembers what was prepared and played, and works out from each clip's length on the stage's
+/// unscaled clock whether a voice would still be heard.
+/// </summary>
+public sealed class HeadlessAudioDevice : IAudioDevice
+{
+    readonly Lock gate = new();
+    readonly List<PlayedSound> played = [];
+    readonly List<string> prepared = [];
+    readonly Dictionary<int, (VoiceTiming Timing, float Volume)> voices = [];
+    int nextId;
+
+    /// <summary>Every sound started, in order.</summary>
+    public IReadOnlyList<PlayedSound> Played
+    {
+        get { lock (gate) return [.. played]; }
+    }
+
+    /// <summary>The names of the clips prepared, in order.</summary>
+    public IReadOnlyList<string> Prepared
+    {
+        get { lock (gate) return [.. prepared]; }
+    }
+
+    /// <summary>How many times <see cref="Update"/> ran.</summary>
+    public int Updates { get; private set; }
+
+    public void Prepare(SoundClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        lock (gate)
+            prepared.Add(clip.Name);
+    }
+
+    public VoiceHandle Play(SoundClip clip, float volume, bool loop, bool oneShot)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var now = Now;
+        lock (gate)
+        {
+            var voice = new VoiceHandle(++nextId);
+            voices[voice.Id] = (new VoiceTiming(now, clip.Length, loop), volume);
+            played.Add(new PlayedSound(voice, clip.Name, volume, loop, oneShot, (float)now));
+            return voice;
+        }
+    }
+
+    public void Stop(VoiceHandle voice)
+    {
+        lock (gate)
+        {
+            if (voices.TryGetValue(voice.Id, out var v))
+                v.Timing.Stopped = true;
+        }
+    }
+
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        lock (gate)
+        {
+            if (voices.TryGetValue(voice.Id, out var v))
+                voices[voice.Id] = v with { Volume = volume };
+        }
+    }
+
+    public void SetPaused(VoiceHandle voice, bool paused)
+    {
+        var now = Now;
+        lock (gate)
+        {
+            if (voices.TryGetValue(voice.Id, out var v))
+                v.Timing.SetPaused(paused, now);
+        }
+    }
+
+    public bool IsPlaying(VoiceHandle voice)
+    {
+        var now = Now;
+        lock (gate)
+            return voices.TryGetValue(voice.Id, out var v) && v.Timing.Audible(now);
+    }
+
+    /// <summary>The voice's volume now (after any changes), or 0 for an unknown voice.</summary>
+    public float VolumeOf(VoiceHandle voice)
+    {
+        lock (gate)
+            return voices.TryGetValue(voice.Id, out var v) ? v.Volume : 0f;
+    }
+
+    /// <summary>True when the voice was stopped (not merely ended).</summary>
+    public bool WasStopped(VoiceHandle voice)
+    {
+        lock (gate)
+            return voices.TryGetValue(voice.Id, out var v) && v.Timing.Stopped;
+    }
+
+    /// <summary>True while the voice is paused.</summary>
+    public bool IsPaused(VoiceHandle voice)
+    {
+        lock (gate)
+            return voices.TryGetValue(voice.Id, out var v) && v.Timing.Paused && !v.Timing.Stopped;
+    }
+
+    public void Update() => Updates++;
+
+    static double Now => Stage.CurrentOrNull?.OwnClock.UnscaledTime ?? 0;
+}

@@ -15,6 +15,12 @@ public static class ToolProgram
           serve --root DIR [--port N]       serve a release tree on 127.0.0.1
                 [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
                 [--latency MS] [--rate BYTES_PER_S]
+                [--game-port N]                 also the development game server: WebSocket game channel at
+                                                /game/ws (routes ping, push, fail), message endpoints
+                                                /game/queryNewestMessage, /game/queryNewestMessageNum,
+                                                /user/checkCaptcha (form POST)
+                [--tcp-echo N]                  also a TCP echo of length-prefixed frames on port N
+                                                (--root may be left out when one of these is given; 0 = any port)
           release --content DIR --out DIR --version V [--platform P] [--base-url URL]
                 [--server-url URL] [--notes TEXT] [--build N] [--force]
                                             build a release tree: one bundle per kind folder, loose files,

@@ -12,7 +12,8 @@ public static partial class SocketIo
     /// A Socket.IO connection to one namespace. Connecting and sending run off the main thread; connect, disconnect,
     /// error and reconnect events, incoming events and acknowledgements all arrive on the main thread at the start of a
     /// later frame. Emits are safe from any thread and go out in order; emits made while not connected wait for the
-    /// next connect. Network failures never throw: they arrive as <see cref="OnError"/>.
+    /// next connect. Network failures never throw: they arrive as <see cref="OnError"/>. Byte arrays can be sent;
+    /// an incoming event with binary arguments is not decoded by the underlying client and never arrives.
     /// </summary>
     public sealed class Socket : IDisposable
     {

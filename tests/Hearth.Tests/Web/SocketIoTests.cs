@@ -174,6 +174,21 @@ public sealed class SocketIoTests : IDisposable
     }
 
     [Fact]
+    public void Byte_arrays_go_out_as_binary_and_are_copied_at_the_call()
+    {
+        var journal = new Journal();
+        var socket = Connected(journal);
+        SocketIo.Payload? seen = null;
+        var bytes = new byte[] { 0, 1, 2, 250, 255 };
+
+        socket.EmitWithAck("inspect", p => seen = p, "label", bytes);
+        bytes[0] = 77;
+        StageLoop.StepUntil(stage, () => seen is not null);
+
+        Assert.Equal("[\"label\",{\"buffer\":[0,1,2,250,255]}]", seen!.GetValue(0).GetRawText());
+    }
+
+    [Fact]
     public void A_push_reaches_every_handler_in_order_and_a_once_handler_only_the_first_time()
     {
         var journal = new Journal();

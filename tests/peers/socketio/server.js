@@ -37,6 +37,12 @@ io.on("connection", (socket) => {
     if (ack) ack({ got: data }, "acked");
   });
 
+  // Acknowledges with the arguments it got, binary ones spelled out as {buffer: [bytes]}.
+  socket.on("inspect", (...args) => {
+    const [data, ack] = split(args);
+    if (ack) ack(data.map((a) => (Buffer.isBuffer(a) ? { buffer: [...a] } : a)));
+  });
+
   // Acknowledges with the handshake's query parameters, as the server decoded them.
   socket.on("query", (ack) => {
     if (typeof ack === "function") ack(socket.handshake.query);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Hearth.Scene;
 using Hearth.Scripting;
 using Hearth.Tests.Support;
@@ -159,6 +161,35 @@ public sealed class ILManagerTests : IDisposable
         Assert.NotSame(oldEntry.GetType(), second.GetType("IL.GameEntry"));
         ILManager.Instance.InvokeMethod("GameEntry", "Entry");
         Assert.Equal(1, ScriptBundle.Static(second, "GameEntry", "Constructed"));
+    }
+
+    [Fact]
+    public void A_replaced_script_that_was_invoked_logged_and_stepped_is_let_go()
+    {
+        var first = UsedAndReplaced();
+        for (var i = 0; i < 20 && first.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(first.IsAlive, "the first script's load context stayed alive");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference UsedAndReplaced()
+    {
+        var domain = bundle.LoadReady();
+        var manager = ILManager.Instance;
+        manager.InvokeMethod("GameEntry", "Entry");
+        manager.InvokeStaticMethod("GameEntry", "Remember", "x");
+        manager.InvokeStaticMethod("Logging", "Say", "x");
+        var steps = domain.Adapt<System.Collections.IEnumerator>(domain.CreateInstance("IL.ExplicitSteps"));
+        while (steps.MoveNext())
+        {
+        }
+        var context = new WeakReference(AssemblyLoadContext.GetLoadContext(domain.Assembly!));
+        bundle.LoadReady();
+        return context;
     }
 
     [Fact]

@@ -7,8 +7,9 @@ using Hearth.Scripting;
 /// <summary>
 /// Script calls of the JSON reader and writer's by-type entry points run with options owned by the domain whenever
 /// the script passes none. The runtime's shared default options would keep the metadata of script classes, and with
-/// it a replaced script, alive for the rest of the process. Generic calls cannot be redirected and keep the shared
-/// options.
+/// it a replaced script, alive for the rest of the process; the domain's options go with the domain (the runtime's
+/// own accessor cache lets a class go about a second after its last use, at the next JSON call). Generic calls
+/// cannot be redirected and keep the shared options.
 /// </summary>
 public static class ScriptJson
 {

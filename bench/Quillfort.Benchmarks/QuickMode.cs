@@ -28,6 +28,7 @@ public static class QuickMode
     static readonly (string Name, Func<string> Line)[] lines =
     [
         ("tcp", TcpFigure.Line),
+        ("packet", PacketFigure.Line),
     ];
 
     public static int Run(string[] names)

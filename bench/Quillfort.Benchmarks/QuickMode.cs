@@ -30,6 +30,7 @@ public static class QuickMode
     [
         ("tcp", TcpFigure.Line),
         ("domain-load", DomainLoadFigure.Line),
+        ("packet", PacketFigure.Line),
     ];
 
     public static int Run(string[] names)

@@ -97,10 +97,10 @@ public class ProtobufPacketHelper
             return;
         short statusCode, messageId;
         string routeName;
-        byte[] bytes;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            QuincePacketExtension.ParseSCPacketHeader(rawData, out statusCode, out messageId, out routeName, out bytes);
+            QuincePacketExtension.Decode(rawData, ShellSettings.Current.MaxDecompressedPayloadBytes, out statusCode, out messageId, out routeName, out bytes);
         }
         catch (Exception)
         {
@@ -110,7 +110,7 @@ public class ProtobufPacketHelper
 
         if (statusCode >= 1)
         {
-            HandlerException(routeName, statusCode, bytes, "");
+            HandlerException(routeName, statusCode, bytes.ToArray(), "");
             return;
         }
 
@@ -124,7 +124,7 @@ public class ProtobufPacketHelper
         {
             if (parser is null)
                 throw new InvalidOperationException("no parser");
-            parsed = parser.ParseFrom(bytes);
+            parsed = parser.ParseFrom(bytes.Span);
         }
         catch (Exception)
         {

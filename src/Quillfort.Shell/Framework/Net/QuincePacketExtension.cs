@@ -34,6 +34,13 @@ public static class QuincePacketExtension
 
     internal static void ParseSCPacketHeader(byte[] rawData, int maxPayloadBytes, out short statusCode, out short messageId, out string routeName, out byte[] bytes)
     {
+        Decode(rawData, maxPayloadBytes, out statusCode, out messageId, out routeName, out var payload);
+        bytes = payload.ToArray();
+    }
+
+    /// <summary>As ParseSCPacketHeader, with a plain payload left in place inside the packet instead of copied.</summary>
+    internal static void Decode(byte[] rawData, int maxPayloadBytes, out short statusCode, out short messageId, out string routeName, out ReadOnlyMemory<byte> payload)
+    {
         ArgumentNullException.ThrowIfNull(rawData);
         var packet = rawData.AsSpan();
         int routeAt = PacketConstant.MessageIdLength + PacketConstant.RoutePlaceHolderLength;
@@ -55,8 +62,8 @@ public static class QuincePacketExtension
         // The length is checked against the bytes present before anything is allocated for it.
         if (declared != carried)
             throw new InvalidDataException($"The packet for route {routeName} announces {declared} payload bytes but carries {carried}");
-        bytes = packet[payloadAt..].ToArray();
+        payload = rawData.AsMemory(payloadAt);
         if (compressed)
-            bytes = GZipUtils.UnGZip(bytes, maxPayloadBytes);
+            payload = GZipUtils.UnGZip(payload.ToArray(), maxPayloadBytes);
     }
 }

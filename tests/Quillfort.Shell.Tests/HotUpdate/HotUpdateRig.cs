@@ -55,7 +55,18 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     public int Finishes => finishes;
 
-    public Uri BaseUrl => server!.BaseUrl;
+    /// <summary>Where the release tree is served (the release server, or another one given to <see cref="UseServer"/>).</summary>
+    public Uri BaseUrl => external ?? server!.BaseUrl;
+
+    Uri? external;
+
+    /// <summary>Points the device at a server the rig did not start.</summary>
+    public void UseServer(Uri baseUrl)
+    {
+        Directory.CreateDirectory(Tree);
+        external = baseUrl;
+        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = baseUrl.ToString().TrimEnd('/') };
+    }
 
     /// <summary>Request lines of the server since the last <see cref="ClearAccess"/>.</summary>
     public List<string> Access
@@ -126,7 +137,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
             OutputDirectory = Tree,
             Version = version,
             Platform = ABVersionFile.PlatformName,
-            BaseUrl = server!.BaseUrl.ToString(),
+            BaseUrl = BaseUrl.ToString(),
         });
 
     /// <summary>Adds the update to a boot node, as the boot component does.</summary>

@@ -196,6 +196,9 @@ public class FileDownload
         var counter = 0;
         var buffer = new byte[BufferBytes];
         var saveRoot = Path.GetFullPath(fileSavePath);
+        // Nothing to fetch is done at once; waiting for a last file that never comes would hold the update forever.
+        if (n == 0)
+            isDone = true;
         foreach (var name in ABFilesList)
         {
             var finalPath = fileSavePath + name;

@@ -1,0 +1,142 @@
+using Hearth.Content;
+using Hearth.Frame;
+using Hearth.Platform;
+using Hearth.Scene;
+using Hearth.Tests.Support;
+
+namespace Quillfort.Shell.Tests.HotUpdate;
+
+/// <summary>First-run unpacking of packaged bundles and gallery pictures, driven by built-in lists.</summary>
+public sealed class FirstRunUnpackTests : IDisposable
+{
+    readonly TempDir dir = new();
+    readonly Stage stage;
+
+    public FirstRunUnpackTests()
+    {
+        AppPaths.Configure(persistent: dir.File("device"), data: dir.File("app"));
+        KilnAppPath.Reset();
+        KilnAppPath.Init();
+        BuiltIn.Root = dir.File("builtin");
+        Directory.CreateDirectory(dir.File("builtin/FullAppManifest/CN"));
+        stage = new Stage();
+    }
+
+    public void Dispose()
+    {
+        BuiltIn.Root = null;
+        AppPaths.Configure();
+        dir.Dispose();
+    }
+
+    string Packaged(string relative) => Path.Combine(AppPaths.Packaged, relative);
+
+    void Pack(string relative, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Packaged(relative))!);
+        File.WriteAllText(Packaged(relative), text);
+    }
+
+    /// <summary>Runs a sequence to its end and counts the frames until onFinish.</summary>
+    (bool Finished, int Frames) Run(Func<Action, System.Collections.IEnumerator> routine)
+    {
+        var node = new SceneNode("Unpack");
+        var runner = node.AddComponent<Runner>();
+        var finished = false;
+        var sequence = runner.StartSequence(routine(() => finished = true));
+        var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!finished && !sequence.IsDone && clock.Elapsed.TotalSeconds < 20)
+        {
+            stage.Step(1f / 60f);
+            frames++;
+            Thread.Sleep(1);
+        }
+        return (finished, frames);
+    }
+
+    public sealed class Runner : Behaviour
+    {
+    }
+
+    [Fact]
+    public void Listed_bundles_then_the_version_file_are_copied_with_its_side_copy()
+    {
+        File.WriteAllText(dir.File("builtin/FullAppManifest/bundle.txt"), "a.ab:1:2\n\nb.ab\nmissing.ab:3:4\n");
+        Pack("ab/a.ab", "A");
+        Pack("ab/b.ab", "B");
+        Pack("ab/bundle.version", "bundle.version:1\na.ab:1:2\n");
+        var log = new LogCapture();
+        var unpack = new FullContentPackage();
+
+        Assert.Equal(["a.ab", "b.ab", "missing.ab"], unpack.GetOriABPathList());
+        var (finished, _) = Run(done => new SceneNode("P").AddComponent<FullContentPackage>().InitFullPackageUpdate(done));
+
+        Assert.True(finished);
+        Assert.Equal("A", File.ReadAllText(KilnAppPath.AssetBundleLocalPath + "a.ab"));
+        Assert.Equal("B", File.ReadAllText(KilnAppPath.AssetBundleLocalPath + "b.ab"));
+        Assert.False(File.Exists(KilnAppPath.AssetBundleLocalPath + "missing.ab"));
+        Assert.Single(log.Lines, l => l.Contains("www.error:", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(KilnAppPath.AssetBundleLocalPath + "bundle.version"), File.ReadAllBytes(KilnAppPath.AssetBundleConfigTempPath + "bundle.txt"));
+        Assert.Contains(log.Lines, l => l.Contains("开始整包校验", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_present_bundle_directory_is_left_alone_and_finishes_after_two_frames()
+    {
+        File.WriteAllText(dir.File("builtin/FullAppManifest/bundle.txt"), "a.ab\n");
+        Pack("ab/a.ab", "A");
+        Directory.CreateDirectory(KilnAppPath.AssetBundleLocalPath);
+
+        var (finished, frames) = Run(done => new SceneNode("P").AddComponent<FullContentPackage>().EnumeratorToInitializeRes(done));
+
+        Assert.True(finished);
+        Assert.Equal(2, frames);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(KilnAppPath.AssetBundleLocalPath));
+    }
+
+    [Fact]
+    public void A_missing_list_creates_the_directories_and_finishes()
+    {
+        var log = new LogCapture();
+
+        var (finished, _) = Run(done => new SceneNode("P").AddComponent<FullContentPackage>().EnumeratorToInitializeRes(done));
+
+        Assert.True(finished);
+        Assert.Contains(log.Lines, l => l.Contains("textAsset == null", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(KilnAppPath.AssetBundleConfigTempPath));
+    }
+
+    [Fact]
+    public void Without_the_packaged_version_file_the_unpacking_stops_before_finishing()
+    {
+        File.WriteAllText(dir.File("builtin/FullAppManifest/bundle.txt"), "a.ab\n");
+        Pack("ab/a.ab", "A");
+
+        var (finished, _) = Run(done => new SceneNode("P").AddComponent<FullContentPackage>().EnumeratorToInitializeRes(done));
+
+        Assert.False(finished);
+        Assert.True(File.Exists(KilnAppPath.AssetBundleLocalPath + "a.ab"));
+        Assert.False(File.Exists(KilnAppPath.AssetBundleConfigTempPath + "bundle.txt"));
+    }
+
+    [Fact]
+    public void Gallery_pictures_then_their_list_are_copied_with_its_side_copy()
+    {
+        File.WriteAllText(dir.File("builtin/FullAppManifest/CN/ImgCrc.txt"), "p1:99\np2\n");
+        Pack("Grallery/CN/p1.jpg", "one");
+        Pack("Grallery/CN/p2.jpg", "two");
+        Pack("Grallery/CN/ImgCrc.txt", "p1:99\np2\n");
+        var log = new LogCapture();
+
+        var (finished, _) = Run(done => new SceneNode("G").AddComponent<FullGrallery>().InitFullPackageUpdate(done));
+
+        Assert.True(finished);
+        Assert.Equal("one", File.ReadAllText(KilnAppPath.WebGraphicsPath + "p1.jpg"));
+        Assert.Equal("two", File.ReadAllText(KilnAppPath.WebGraphicsPath + "p2.jpg"));
+        Assert.Equal("p1:99\np2\n", File.ReadAllText(KilnAppPath.WebGraphicsPath + "ImgCrc.txt"));
+        Assert.Equal("p1:99\np2\n", File.ReadAllText(KilnAppPath.WebGraphicConfigTempPath + "ImgCrc.txt"));
+        Assert.Contains(log.Lines, l => l.Contains("needMoveList:2", StringComparison.Ordinal));
+        Assert.Contains("目标资源路径：" + KilnAppPath.WebGraphicsPath, log.Lines);
+    }
+}

@@ -1,5 +1,7 @@
+extern alias tool;
+
 using System.Diagnostics;
-using Quillfort.Tools.Serve;
+using tool::Quillfort.Tools.Serve;
 
 namespace Quillfort.Benchmarks;
 

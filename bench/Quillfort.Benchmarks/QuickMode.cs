@@ -16,12 +16,25 @@ public interface IQuickFigure
 
 public static class QuickMode
 {
-    static readonly IQuickFigure[] figures = [new FrameLoopFigure(), new UiFrameFigure()];
+    // Built only when asked for: some figures set up large inputs. One line each, so additions merge cleanly.
+    static readonly (string Name, Func<IQuickFigure> Create)[] figures =
+    [
+        ("frame-loop", () => new FrameLoopFigure()),
+        ("ui-frame", () => new UiFrameFigure()),
+        ("tables", () => new TablesFigure()),
+        ("invoke", () => new InvokeFigure()),
+    ];
 
     /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
     static readonly (string Name, Func<string> Line)[] lines =
     [
-        ("tcp", TcpFigure.Line), ("crc", CrcFigures.CrcLine), ("file-crc", CrcFigures.FileCrcLine), ("file-crc-cold", CrcFigures.FileCrcColdLine), ("download", DownloadFigure.Line),
+        ("tcp", TcpFigure.Line),
+        ("domain-load", DomainLoadFigure.Line),
+        ("packet", PacketFigure.Line),
+        ("crc", CrcFigures.CrcLine),
+        ("file-crc", CrcFigures.FileCrcLine),
+        ("file-crc-cold", CrcFigures.FileCrcColdLine),
+        ("download", DownloadFigure.Line),
     ];
 
     public static int Run(string[] names)
@@ -35,8 +48,9 @@ public static class QuickMode
         }
         foreach (var line in chosenLines)
             Console.WriteLine(line.Line());
-        foreach (var figure in chosen)
+        foreach (var (_, create) in chosen)
         {
+            var figure = create();
             var (ours, baseline) = Measure(figure);
             Console.WriteLine($"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)})");
         }

@@ -12,7 +12,10 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     readonly DesktopOptions options;
     readonly GlyphFonts fonts;
     readonly DeveloperConsole console;
+    readonly TextureCache textures = new();
     readonly UiPainter painter;
+    readonly ScenePainter scene;
+    readonly SoundCardDevice? soundCard;
     Vector2 lastMouse = new(float.NaN);
     string? screenshotPath;
     bool open;
@@ -31,11 +34,19 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         Raylib.SetTargetFPS(60);
         fonts = new GlyphFonts(options.Fonts);
         console = new DeveloperConsole(fonts);
-        painter = new UiPainter(fonts);
+        painter = new UiPainter(fonts, textures);
+        scene = new ScenePainter(textures);
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
-        if (!AudioReady)
+        if (AudioReady)
+        {
+            soundCard = new SoundCardDevice();
+            Hearth.Audio.AudioOutput.Device = soundCard;
+        }
+        else
+        {
             Log.Warning("No audio device: the game runs silent");
+        }
     }
 
     public bool AudioReady { get; }
@@ -69,7 +80,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
             console.Toggle();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Paint.ToColor(options.Background));
+        if (!scene.Draw())
+            Raylib.ClearBackground(Paint.ToColor(options.Background));
         painter.Draw(stage);
         DrawGui(gui);
         console.Draw(ScreenWidth, ScreenHeight);
@@ -167,10 +179,14 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     {
         if (!open)
             return;
-        painter.Dispose();
+        textures.Dispose();
         fonts.Dispose();
-        if (AudioReady)
+        if (soundCard is not null)
+        {
+            Hearth.Audio.AudioOutput.Device = null!;
+            soundCard.Dispose();
             Raylib.CloseAudioDevice();
+        }
         Raylib.CloseWindow();
         open = false;
     }

@@ -10,9 +10,17 @@ public static class ToolProgram
           keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
           sign --key DIR FILE...            write FILE.sig beside each file
           verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
+          tables compile --in DIR --out DIR  CSV table sources to binary table files
+          tables dump --in DIR --out DIR     binary table files back to CSV
           serve --root DIR [--port N]       serve a release tree on 127.0.0.1
                 [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
                 [--latency MS] [--rate BYTES_PER_S]
+                [--game-port N]                 also the development game server: WebSocket game channel at
+                                                /game/ws (routes ping, push, fail), message endpoints
+                                                /game/queryNewestMessage, /game/queryNewestMessageNum,
+                                                /user/checkCaptcha (form POST)
+                [--tcp-echo N]                  also a TCP echo of length-prefixed frames on port N
+                                                (--root may be left out when one of these is given; 0 = any port)
           release --content DIR --out DIR --version V [--platform P] [--base-url URL]
                 [--server-url URL] [--notes TEXT] [--build N] [--force]
                                             build a release tree: one bundle per kind folder, loose files,
@@ -46,6 +54,7 @@ public static class ToolProgram
                 "sign" => KeyCommands.Sign(parsed, stdout),
                 "verify" => KeyCommands.Verify(parsed, stdout),
                 "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
+                "tables" => TablesCommand.Run(parsed, stdout, stderr),
                 "release" => ReleaseCommand.Run(parsed, stdout, stderr),
                 _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
             };

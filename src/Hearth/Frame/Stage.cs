@@ -144,6 +144,7 @@ public sealed class Stage
             Timers.RunDue();
             RunSequences();
             Tweens.TweenRunner.RunFor(this);
+            Audio.AudioOutput.Device.Update();
             EndOfFrame();
             Render();
             Hearth.Prefs.Preferences.FlushIfDirty();

@@ -2,12 +2,14 @@ using Quillfort.Tools.Serve;
 
 namespace Quillfort.Tools.Commands;
 
-/// <summary>quillfort serve: a release tree on loopback until interrupted.</summary>
+/// <summary>quillfort serve: a release tree, the development game server and a TCP echo on loopback until interrupted.</summary>
 public static class ServeCommand
 {
     public static async Task<int> RunAsync(ToolArgs args, TextWriter stdout, CancellationToken stop)
     {
-        var root = args.Require("--root");
+        var gamePort = args.GetInt("--game-port", 0, 65535);
+        var echoPort = args.GetInt("--tcp-echo", 0, 65535);
+        var root = gamePort is null && echoPort is null ? args.Require("--root") : args.Get("--root");
         var port = args.GetInt("--port", 0, 65535) ?? 0;
         var plan = new FaultPlan
         {
@@ -22,10 +24,24 @@ public static class ServeCommand
         args.RejectUnknown();
 
         var log = TextWriter.Synchronized(stdout);
-        await using var server = await ReleaseServer.StartAsync(root, port, plan, line => log.WriteLine(line));
-        log.WriteLine($"serving {Path.GetFullPath(root)} on {server.BaseUrl}");
-        foreach (var rule in plan.Rules)
-            log.WriteLine($"fault: {rule}");
+        void Write(string line)
+        {
+            log.WriteLine(line);
+            log.Flush();
+        }
+        await using var server = root is null ? null : await ReleaseServer.StartAsync(root, port, plan, Write);
+        if (server is not null)
+        {
+            log.WriteLine($"serving {Path.GetFullPath(root!)} on {server.BaseUrl}");
+            foreach (var rule in plan.Rules)
+                log.WriteLine($"fault: {rule}");
+        }
+        await using var game = gamePort is { } g ? await GameDevServer.StartAsync(g, Write) : null;
+        if (game is not null)
+            log.WriteLine($"game server on {game.BaseUrl} (channel {game.ChannelUrl})");
+        await using var echo = echoPort is { } e ? TcpEchoServer.Start(e, ShellSettings.Current.MaxTcpFrameBytes, Write) : null;
+        if (echo is not null)
+            log.WriteLine($"tcp echo on {echo.EndPoint}");
         log.Flush();
 
         using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);

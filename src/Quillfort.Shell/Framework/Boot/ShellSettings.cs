@@ -29,6 +29,12 @@ public sealed record ShellSettings
     /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
+    public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
+    public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -47,6 +53,8 @@ public sealed record ShellSettings
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
+            MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
+            MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
         };
     }
 
@@ -55,7 +63,7 @@ public sealed record ShellSettings
     [
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
-        nameof(MaxTcpFrameBytes),
+        nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
     ];
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -35,6 +36,32 @@ public static class GZipUtils
         int read;
         while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
             output.Write(chunk, 0, read);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// The content of a single-member gzip stream, refusing to expand past maxBytes, so a small hostile stream cannot
+    /// exhaust memory. Bad data and a cut-off stream (its trailer's size does not match) throw InvalidDataException.
+    /// </summary>
+    public static byte[] UnGZip(byte[]? bytes, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (bytes is null || bytes.Length == 0)
+            return [];
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+                throw new InvalidDataException($"The gzip stream expands past {maxBytes} bytes");
+            output.Write(chunk, 0, read);
+        }
+        // The decompressor ends quietly at a cut-off stream; the trailer's size field tells.
+        if (bytes.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4)) != (uint)output.Length)
+            throw new InvalidDataException("The gzip stream is cut off or holds more than one member");
         return output.ToArray();
     }
 

@@ -1,0 +1,436 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using Hearth.Logging;
+using SocketIOClient;
+using SocketIOClient.JsonSerializer;
+
+namespace Hearth.Web;
+
+public static partial class SocketIo
+{
+    /// <summary>
+    /// A Socket.IO connection to one namespace. Connecting and sending run off the main thread; connect, disconnect,
+    /// error and reconnect events, incoming events and acknowledgements all arrive on the main thread at the start of a
+    /// later frame. Emits are safe from any thread and go out in order; emits made while not connected wait for the
+    /// next connect. Network failures never throw: they arrive as <see cref="OnError"/>. Byte arrays can be sent;
+    /// an incoming event with binary arguments is not decoded by the underlying client and never arrives.
+    /// </summary>
+    public sealed class Socket : IDisposable
+    {
+        const int MaxWaitingEmits = 1024;
+
+        readonly SocketIOClient.SocketIO client;
+        readonly string address;
+        readonly Options options;
+        readonly object gate = new();
+        readonly Dictionary<string, List<Listener>> listeners = new(StringComparer.Ordinal);
+        readonly List<Outgoing> waiting = [];
+        readonly Channel<Outgoing> outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        readonly Task pump;
+        Task lastConnect = Task.CompletedTask;
+        bool liveConnected;
+        bool wanted;
+        bool connecting;
+        bool reconnecting;
+        bool disconnectQueued;
+        TaskCompletionSource? settled;
+        volatile string lastAttemptError = "";
+        volatile bool disposed;
+
+        internal Socket(string address, string ns, Options options)
+        {
+            this.address = address;
+            this.options = options;
+            Namespace = ns;
+            client = new SocketIOClient.SocketIO(address, new SocketIOOptions
+            {
+                Path = options.Path,
+                // The package sends query values as they are: escape them here.
+                Query = options.Query.Select(q => new KeyValuePair<string, string>(Uri.EscapeDataString(q.Key), Uri.EscapeDataString(q.Value))).ToList(),
+                Reconnection = options.Reconnection,
+                ReconnectionAttempts = options.ReconnectionAttempts,
+                ReconnectionDelay = options.ReconnectionDelay.TotalMilliseconds,
+                ReconnectionDelayMax = (int)Math.Min(int.MaxValue, options.ReconnectionDelayMax.TotalMilliseconds),
+                ConnectionTimeout = options.Timeout,
+            });
+            client.JsonSerializer = new SystemTextJsonSerializer { OptionsProvider = NewJsonOptions };
+            client.OnConnected += (_, _) => HandleConnected();
+            client.OnDisconnected += (_, reason) => HandleDisconnected(reason);
+            client.OnError += (_, text) => HandleError(text);
+            client.OnReconnected += (_, attempts) => Deliver(() => OnReconnect?.Invoke(attempts));
+            client.OnReconnectError += (_, e) => lastAttemptError = MainThreadEvents.Describe(e);
+            client.OnReconnectFailed += (_, _) => HandleReconnectFailed();
+            client.OnAny((name, response) =>
+            {
+                var payload = new Payload(name, response, this);
+                Deliver(() => Dispatch(payload));
+            });
+            pump = Task.Run(PumpAsync);
+        }
+
+        /// <summary>The connection is up (each time it comes up, reconnections included).</summary>
+        public event Action? OnConnect;
+
+        /// <summary>The connection went down; the text is the reason ("io server disconnect", "transport close", ...).</summary>
+        public event Action<string>? OnDisconnect;
+
+        /// <summary>Something failed: a refused or unreachable connect, a rejection by the server, a failed send.</summary>
+        public event Action<string>? OnError;
+
+        /// <summary>The connection came back by itself after a loss, after the given number of tries; follows OnConnect.</summary>
+        public event Action<int>? OnReconnect;
+
+        /// <summary>Whether the socket is connected, as the events delivered so far tell it.</summary>
+        public bool Connected { get; private set; }
+
+        /// <summary>The server's id for this connection while connected, otherwise none.</summary>
+        public string? Id { get; private set; }
+
+        /// <summary>The namespace this socket joins.</summary>
+        public string Namespace { get; }
+
+        /// <summary>Starts connecting, unless connected or connecting already.</summary>
+        public void Connect()
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            lock (gate)
+            {
+                wanted = true;
+                if (connecting || reconnecting || (liveConnected && !disconnectQueued))
+                    return;
+                connecting = true;
+                settled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                // Through the queue, so a disconnect asked for earlier has finished before this starts.
+                outgoing.Writer.TryWrite(new Outgoing(OutgoingKind.Connect, "", [], null, null, settled));
+            }
+        }
+
+        /// <summary>Disconnects after the emits already queued; emits still waiting for a connect are dropped.</summary>
+        public void Disconnect()
+        {
+            if (disposed)
+                return;
+            lock (gate)
+            {
+                wanted = false;
+                waiting.Clear();
+                disconnectQueued = true;
+                outgoing.Writer.TryWrite(Outgoing.Disconnect);
+            }
+        }
+
+        /// <summary>Adds a handler for an event; an event may have several, called in the order they were added.</summary>
+        public void On(string eventName, Action<Payload> handler) => Add(eventName, handler, once: false);
+
+        /// <summary>Adds a handler that runs for the next such event only.</summary>
+        public void Once(string eventName, Action<Payload> handler) => Add(eventName, handler, once: true);
+
+        /// <summary>Removes a handler from an event, or every handler of the event when none is given.</summary>
+        public void Off(string eventName, Action<Payload>? handler = null)
+        {
+            ArgumentNullException.ThrowIfNull(eventName);
+            lock (gate)
+            {
+                if (!listeners.TryGetValue(eventName, out var list))
+                    return;
+                if (handler is null)
+                    list.Clear();
+                else
+                    list.RemoveAll(l => l.Handler == handler);
+                if (list.Count == 0)
+                    listeners.Remove(eventName);
+            }
+        }
+
+        /// <summary>Sends an event with arguments (any JSON-writable values; byte arrays go as binary).</summary>
+        public void Emit(string eventName, params object?[] args) => Queue(eventName, args, null);
+
+        /// <summary>Sends an event and calls the handler with the server's acknowledgement.</summary>
+        public void EmitWithAck(string eventName, Action<Payload> ack, params object?[] args)
+        {
+            ArgumentNullException.ThrowIfNull(ack);
+            Queue(eventName, args, ack);
+        }
+
+        /// <summary>Disconnects and releases the connection in the background; no callback runs afterwards.</summary>
+        public void Dispose()
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            lock (gate)
+            {
+                wanted = false;
+                waiting.Clear();
+                settled?.TrySetResult();
+            }
+            outgoing.Writer.TryWrite(Outgoing.Disconnect);
+            outgoing.Writer.TryComplete();
+            _ = Task.Run(async () =>
+            {
+                await Task.WhenAny(pump, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+                client.Dispose();
+            });
+        }
+
+        internal void QueueAck(string eventName, SocketIOResponse response, object?[] args)
+        {
+            if (disposed)
+                return;
+            outgoing.Writer.TryWrite(new Outgoing(OutgoingKind.Ack, eventName, Snapshot(args), null, response));
+        }
+
+        async Task ConnectAsync(TaskCompletionSource settle)
+        {
+            try
+            {
+                // Returns once the tries are over, which may be before the connect event; the events settle it.
+                await client.ConnectAsync().ConfigureAwait(false);
+                var answered = await Task.WhenAny(settle.Task, Task.Delay(options.Timeout)).ConfigureAwait(false) == settle.Task;
+                if (!answered)
+                    Report($"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s");
+            }
+            catch (Exception e)
+            {
+                Report($"Could not connect to {address}: {MainThreadEvents.Describe(e)}");
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    if (settled == settle)
+                        Settle();
+                }
+            }
+        }
+
+        /// <summary>The connect under way has its answer; a new Connect may start. Called under the gate.</summary>
+        void Settle()
+        {
+            settled?.TrySetResult();
+            settled = null;
+            connecting = false;
+        }
+
+        void HandleConnected()
+        {
+            var id = client.Id;
+            bool unwanted;
+            lock (gate)
+            {
+                Settle();
+                reconnecting = false;
+                if (liveConnected)
+                    return;
+                liveConnected = true;
+                unwanted = !wanted || disposed;
+                if (!unwanted)
+                {
+                    foreach (var item in waiting)
+                        outgoing.Writer.TryWrite(item);
+                    waiting.Clear();
+                }
+            }
+            if (unwanted)
+            {
+                // Disconnect was asked for while this connect was under way.
+                outgoing.Writer.TryWrite(Outgoing.Disconnect);
+                return;
+            }
+            Deliver(() =>
+            {
+                Connected = true;
+                Id = id;
+                OnConnect?.Invoke();
+            });
+        }
+
+        void HandleDisconnected(string reason)
+        {
+            lock (gate)
+            {
+                if (!liveConnected)
+                    return;
+                liveConnected = false;
+                // The package retries by itself after a loss it did not choose; a Connect meanwhile would race it.
+                reconnecting = options.Reconnection && wanted && !disposed
+                    && reason != DisconnectReason.IOServerDisconnect && reason != DisconnectReason.IOClientDisconnect;
+            }
+            Deliver(() =>
+            {
+                Connected = false;
+                Id = null;
+                OnDisconnect?.Invoke(reason);
+            });
+        }
+
+        void HandleError(string text)
+        {
+            lock (gate)
+                Settle();
+            Report(text);
+        }
+
+        void HandleReconnectFailed()
+        {
+            bool report;
+            lock (gate)
+            {
+                Settle();
+                reconnecting = false;
+                report = wanted;
+            }
+            if (report)
+                Report($"Could not reach {address} in {options.ReconnectionAttempts} tries: {lastAttemptError}");
+        }
+
+        void Report(string text) => Deliver(() => OnError?.Invoke(text));
+
+        void Add(string eventName, Action<Payload> handler, bool once)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(eventName);
+            ArgumentNullException.ThrowIfNull(handler);
+            lock (gate)
+            {
+                if (!listeners.TryGetValue(eventName, out var list))
+                    listeners[eventName] = list = [];
+                list.Add(new Listener(handler, once));
+            }
+        }
+
+        void Dispatch(Payload payload)
+        {
+            Listener[] snapshot;
+            List<Listener>? list;
+            lock (gate)
+            {
+                if (!listeners.TryGetValue(payload.EventName, out list))
+                    return;
+                snapshot = [.. list];
+            }
+            foreach (var listener in snapshot)
+            {
+                lock (gate)
+                {
+                    // Skip handlers removed by an earlier one; a once handler leaves before it runs.
+                    if (listener.Once ? !list.Remove(listener) : !list.Contains(listener))
+                        continue;
+                }
+                try
+                {
+                    listener.Handler(payload);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"SocketIo handler for event {payload.EventName} failed: {e}");
+                }
+            }
+        }
+
+        void Queue(string eventName, object?[]? args, Action<Payload>? ack)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(eventName);
+            // A bare null stands for one null argument, as "params" hands it over as the array itself.
+            var item = new Outgoing(OutgoingKind.Emit, eventName, Snapshot(args ?? [null]), ack, null);
+            lock (gate)
+            {
+                if (disposed)
+                {
+                    Log.Warning($"SocketIo: the socket is disposed, event {eventName} is dropped");
+                    return;
+                }
+                if (liveConnected)
+                {
+                    outgoing.Writer.TryWrite(item);
+                    return;
+                }
+                if (waiting.Count >= MaxWaitingEmits)
+                {
+                    Log.Warning($"SocketIo: {MaxWaitingEmits} events already wait for a connection, event {eventName} is dropped");
+                    return;
+                }
+                waiting.Add(item);
+            }
+        }
+
+        /// <summary>Writes the arguments now, so later changes by the caller do not leak into the send.</summary>
+        static object[] Snapshot(object?[] args) =>
+            args.Select(a => a is byte[] bytes ? bytes.ToArray() : (object)JsonSerializer.SerializeToElement(a, Json)).ToArray();
+
+        async Task PumpAsync()
+        {
+            await foreach (var item in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                try
+                {
+                    switch (item.Kind)
+                    {
+                        case OutgoingKind.Emit when item.Ack is { } ack:
+                            await client.EmitAsync(item.EventName, response =>
+                            {
+                                var payload = new Payload(item.EventName, response, this);
+                                Deliver(() => ack(payload));
+                            }, item.Args).ConfigureAwait(false);
+                            break;
+                        case OutgoingKind.Emit:
+                            await client.EmitAsync(item.EventName, item.Args).ConfigureAwait(false);
+                            break;
+                        case OutgoingKind.Ack:
+                            await item.Response!.CallbackAsync(item.Args).ConfigureAwait(false);
+                            break;
+                        case OutgoingKind.Connect:
+                            // Not awaited: the tries may take long, and acks and disconnects must not wait for them. The
+                            // package's ConnectAsync may return after its connect event; the next one waits for it.
+                            var previous = lastConnect;
+                            lastConnect = Task.Run(async () =>
+                            {
+                                await previous.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                                await ConnectAsync(item.Settle!).ConfigureAwait(false);
+                            });
+                            break;
+                        case OutgoingKind.Disconnect:
+                            try
+                            {
+                                if (client.Connected)
+                                    await client.DisconnectAsync().ConfigureAwait(false);
+                            }
+                            finally
+                            {
+                                lock (gate)
+                                    disconnectQueued = false;
+                            }
+                            break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    if (item.Kind is OutgoingKind.Emit or OutgoingKind.Ack)
+                        Report($"Sending event {item.EventName} failed: {MainThreadEvents.Describe(e)}");
+                }
+            }
+        }
+
+        void Deliver(Action action) => MainThreadEvents.Post("SocketIo.Socket", () => !disposed, action);
+
+        sealed class Listener(Action<Payload> handler, bool once)
+        {
+            public Action<Payload> Handler { get; } = handler;
+
+            public bool Once { get; } = once;
+        }
+
+        enum OutgoingKind
+        {
+            Emit,
+            Ack,
+            Connect,
+            Disconnect,
+        }
+
+        sealed record Outgoing(
+            OutgoingKind Kind, string EventName, object[] Args, Action<Payload>? Ack, SocketIOResponse? Response, TaskCompletionSource? Settle = null)
+        {
+            public static readonly Outgoing Disconnect = new(OutgoingKind.Disconnect, "", [], null, null);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Template;
+
+/// <summary>Skills of base buildings: triggers, target, range, values and effects.</summary>
+public class static_base_skill : baseTable<static_base_skill>
+{
+    public int OrderId;
+    public string Level = "";
+    public string EnglishName = "";
+    public string ChineseName = "";
+    public int Common;
+    public int BuffDebuff;
+    public int SkillTrigger;
+    public int StartTrigger;
+    public int DeadTrigger;
+    public int BornTrigger;
+    public int PassiveTrigger;
+    public int Target;
+    public int Range;
+    public int ValueType;
+    public int Value;
+    public int ValueAdd;
+    public string EffectType = "";
+    public string EffectValue = "";
+    public int SkillTime;
+    public string PjId = "";
+    public string PjSpeed = "";
+    public string MonsterId = "";
+    public string SkillFx = "";
+}

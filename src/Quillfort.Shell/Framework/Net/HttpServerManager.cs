@@ -1,0 +1,111 @@
+using Hearth.Web;
+using MERODA;
+
+/// <summary>
+/// Form posts to the game's HTTP message server. Every request replaces the service's pair of callbacks; answers
+/// and failures arrive on the main thread.
+/// </summary>
+public class HttpServerManager : TarnSingleton<HttpServerManager>
+{
+    const string NewestMessagePath = "/game/queryNewestMessage";
+    const string NewestMessageNumPath = "/game/queryNewestMessageNum";
+    const string CaptchaPath = "/user/checkCaptcha";
+
+    static readonly TimeSpan FormConnectTimeout = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan PlainConnectTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>The player's id, sent as the header uid on form requests when not empty.</summary>
+    public static string? Uid { get; set; }
+
+    /// <summary>Sent as the header appId on the captcha check.</summary>
+    public static string appId = "vc715";
+
+    /// <summary>How long a whole request may take; past it the "超时" tip shows.</summary>
+    internal static TimeSpan requestTimeout = TimeSpan.FromSeconds(60);
+
+    Action<string>? OnResponseData;
+    Action? OnTimeOutAction;
+
+    /// <summary>The message server for the current mode: the manifest's server online, the public one in Local mode.</summary>
+    static string BaseUrl => GameConfig.DevelopMode == GameDevelopMode.Web
+        ? CloudResourceServer.ServerURL ?? ""
+        : ShellSettings.Current.PublicMessageServerUrl;
+
+    /// <summary>Posts the fields as a UTF-8 form to the message server's path (which starts with "/").</summary>
+    public void RequestData(string httpApi, Dictionary<string, string>? fields, Action<string>? onResponseData, Action? onTimeout)
+    {
+        ArgumentNullException.ThrowIfNull(httpApi);
+        OnResponseData = onResponseData;
+        OnTimeOutAction = onTimeout;
+        var url = BaseUrl + httpApi;
+        var request = HttpRequest.PostForm(url);
+        if (fields is not null)
+        {
+            foreach (var (name, value) in fields)
+                request.AddField(name, value);
+        }
+        request.ConnectTimeout = FormConnectTimeout;
+        request.Timeout = requestTimeout;
+        if (!IsPollingUrl(url))
+            GameDebug.LogShowy("请求BASEURL----   " + url, LogKind.Network);
+        if (!string.IsNullOrEmpty(Uid))
+            request.AddHeader("uid", Uid);
+        if (url == ShellSettings.Current.PublicMessageServerUrl + CaptchaPath)
+            request.AddHeader("appId", appId);
+        request.Send(OnRequestFinished);
+    }
+
+    /// <summary>Fetches the address with GET; no fields, headers or logging.</summary>
+    public void RequestData(string url, Action<string>? onResponseData, Action? onTimeout)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        OnResponseData = onResponseData;
+        OnTimeOutAction = onTimeout;
+        var request = HttpRequest.Get(url);
+        request.ConnectTimeout = PlainConnectTimeout;
+        request.Timeout = requestTimeout;
+        request.Send(OnRequestFinished);
+    }
+
+    internal void OnRequestFinished(HttpRequest request, HttpResponse? response)
+    {
+        switch (request.State)
+        {
+            case RequestState.Finished when response is { IsSuccess: true }:
+                if (!IsPollingUrl(request.Url))
+                    Log.Info(response.Text);
+                OnResponseData?.Invoke(response.Text);
+                break;
+            case RequestState.Finished:
+                // An error page is a failure, not an answer; its text stays in the log.
+                GameDebug.LogShowy($"HTTP {response?.StatusCode} {response?.ReasonPhrase}: {response?.Text}", LogKind.Network);
+                OnTimeOutAction?.Invoke();
+                break;
+            case RequestState.Error:
+                GameDebug.LogShowy("无网络", LogKind.Network);
+                OnTimeOutAction?.Invoke();
+                break;
+            case RequestState.Aborted:
+                OnTimeOutAction?.Invoke();
+                break;
+            case RequestState.ConnectionTimedOut:
+                UIManager.Instance.ShowTip("TimedOut", TipTitleKind.Attention, TipButtonKind.Retry, null);
+                GameDebug.LogShowy("连接服务器超时", LogKind.Network);
+                OnTimeOutAction?.Invoke();
+                break;
+            case RequestState.TimedOut:
+                UIManager.Instance.ShowTip("超时", TipTitleKind.Attention, TipButtonKind.Retry, null);
+                // The tip's button only closes it: the caller's failure callback is its one way to retry.
+                OnTimeOutAction?.Invoke();
+                break;
+        }
+    }
+
+    static bool IsPollingUrl(string url)
+    {
+        var lan = GameConfig.LocalUrl;
+        var pub = ShellSettings.Current.PublicMessageServerUrl;
+        return url == lan + NewestMessagePath || url == lan + NewestMessageNumPath
+            || url == pub + NewestMessagePath || url == pub + NewestMessageNumPath;
+    }
+}

@@ -1,0 +1,79 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Hearth.Tests.Web;
+
+/// <summary>
+/// The Node Socket.IO server of tests/peers/socketio, run as a child process on 127.0.0.1. It prints its port on
+/// its first line and exits when its standard input closes.
+/// </summary>
+internal sealed class SocketIoPeer : IDisposable
+{
+    public const string InstallCommand = "npm ci --prefix tests/peers/socketio";
+
+    readonly Process process;
+
+    public SocketIoPeer(int port = 0)
+    {
+        var folder = Folder();
+        if (!File.Exists(Path.Combine(folder, "node_modules", "socket.io", "package.json")))
+            throw new InvalidOperationException($"The Socket.IO test peer is not installed. Run `{InstallCommand}` in the repository root.");
+        var start = new ProcessStartInfo("node")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("server.js");
+        start.ArgumentList.Add(port.ToString());
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException("The Socket.IO test peer needs Node.js (`node`) on the PATH", e);
+        }
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StageLoop.Deadline) || line.Result is not { } text || !text.StartsWith("PORT ", StringComparison.Ordinal))
+        {
+            var problem = process.HasExited ? process.StandardError.ReadToEnd() : "no port line in time";
+            Dispose();
+            throw new InvalidOperationException($"The Socket.IO test peer did not start: {problem}");
+        }
+        Port = int.Parse(text["PORT ".Length..]);
+    }
+
+    public int Port { get; }
+
+    public string Url => $"http://127.0.0.1:{Port}";
+
+    static string Folder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "peers", "socketio");
+            if (File.Exists(Path.Combine(candidate, "server.js")))
+                return candidate;
+        }
+        throw new InvalidOperationException("tests/peers/socketio/server.js was not found above the test output folder");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}

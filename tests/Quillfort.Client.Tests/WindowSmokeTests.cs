@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Hearth.Tests.Support;
+using StbImageSharp;
+
+namespace Quillfort.Client.Tests;
+
+/// <summary>The real client in a real window on a virtual display: what it draws must be there in the screenshot.</summary>
+public class WindowSmokeTests
+{
+    [Fact]
+    public void The_window_draws_Chinese_text_a_picture_and_a_slider()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        var client = Path.Combine(AppContext.BaseDirectory, "quillfort-client.dll");
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = dir.Path,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), client,
+                     "--scene", "WindowSmoke", "--frames", "10", "--screenshot", shot, "--data-dir", dir.File("data") })
+            start.ArgumentList.Add(a);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xvfb-run is needed for the window test (apt-get install xvfb xauth): {e.Message}");
+            return;
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the client did not quit after its frames");
+            }
+            Assert.True(process.ExitCode == 0, $"client exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
+        }
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(DistinctColours(image, 0, 0, image.Width, image.Height) > 8, "the screenshot is (nearly) one colour");
+
+        // The label sits at (20, 20) in window pixels, 48 px high: its glyphs are white on the black background.
+        var glyphPixels = Count(image, 20, 20, 500, 60, p => p.R > 200 && p.G > 200 && p.B > 200);
+        var darkPixels = Count(image, 20, 20, 500, 60, p => p.R < 40 && p.G < 40 && p.B < 40);
+        Assert.True(glyphPixels > 800, $"only {glyphPixels} bright pixels where the Chinese text is");
+        Assert.True(darkPixels > 5000, "the text area is not text on background");
+
+        // The emblem's gold and the slider's green fill (60 % of its width) are drawn where the scene puts them.
+        Assert.True(Count(image, 20, 200, 200, 200, p => p.R > 200 && p.G > 150 && p.B < 140) > 500, "no emblem");
+        Assert.True(Count(image, 20, 500, 290, 30, p => p.G > 150 && p.R < 100) > 4000, "no slider fill");
+        Assert.True(Count(image, 340, 500, 160, 30, p => p.G > 150 && p.R < 100) < 50, "the slider fill runs past its value");
+    }
+
+    static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    readonly record struct Rgba(byte R, byte G, byte B);
+
+    static int Count(ImageResult image, int x0, int y0, int w, int h, Func<Rgba, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (test(new Rgba(image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    static int DistinctColours(ImageResult image, int x0, int y0, int w, int h)
+    {
+        var seen = new HashSet<int>();
+        for (var y = y0; y < y0 + h; y += 3)
+        {
+            for (var x = x0; x < x0 + w; x += 3)
+            {
+                var i = (y * image.Width + x) * 4;
+                seen.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            }
+        }
+        return seen.Count;
+    }
+}

@@ -1,0 +1,50 @@
+using Hearth.Content;
+using Hearth.Frame;
+using Hearth.Scene;
+using Hearth.Tests.Support;
+using Hearth.Ui;
+
+namespace Quillfort.Shell.Tests.UI;
+
+/// <summary>The shipped templates are data a release packs: each must parse, build and lay out without a complaint.</summary>
+public class SampleTemplateTests
+{
+    public static TheoryData<string> Files()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "samples/content/UIPrefabs"), "*.prefab"))
+            data.Add(Path.GetFileName(f));
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base"), "*.json"))
+            data.Add("builtin:" + Path.GetFileName(f));
+        return data;
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quillfort.slnx")))
+                return d.FullName;
+        }
+        throw new InvalidOperationException("the repository root is not above the test output");
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_template_builds_and_lays_out_cleanly(string file)
+    {
+        var stage = new Stage(new HeadlessBackend(1080, 1920));
+        ComponentTypes.Register(typeof(UIPrompt).Assembly);
+        var path = file.StartsWith("builtin:", StringComparison.Ordinal)
+            ? Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base", file["builtin:".Length..])
+            : Path.Combine(RepoRoot(), "samples/content/UIPrefabs", file);
+        var log = new LogCapture();
+        var root = Hearth.Content.Template.Parse(File.ReadAllText(path), file).Instantiate();
+        stage.Step(0.016f);
+        Assert.NotNull(root);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+        foreach (var label in root.GetComponentsInChildren<TextLabel>(includeInactive: true))
+            Assert.True(((RectPlacement)label.Node.Placement).ScreenRect.Width >= 0, label.Node.Path);
+    }
+}

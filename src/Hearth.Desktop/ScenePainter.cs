@@ -37,7 +37,7 @@ internal sealed class ScenePainter(TextureCache textures)
             if (!renderer.IsVisible || renderer.Sprite is not { IsUnloaded: false } sprite || textures.Get(sprite.Texture) is not { } texture)
                 continue;
             var scale = renderer.Placement.LossyScale;
-            var size = new Vector2(sprite.Rect.Width * scale.X, sprite.Rect.Height * scale.Y) / MathF.Max(renderer.PixelsPerUnit, 1e-3f);
+            var size = new Vector2(sprite.Rect.Width * scale.X, sprite.Rect.Height * scale.Y) / float.Max(renderer.PixelsPerUnit, 1e-3f);
             var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y,
                 renderer.FlipX ? -sprite.Rect.Width : sprite.Rect.Width, renderer.FlipY ? -sprite.Rect.Height : sprite.Rect.Height);
             Raylib.DrawBillboardRec(view, texture, source, Flip(renderer.Placement.Position), size, Paint.ToColor(renderer.Colour));

@@ -36,7 +36,7 @@ internal sealed class TextBlock(GlyphFonts fonts)
             foreach (var p in line)
             {
                 var colour = p.Colour with { A = p.Colour.A * alpha };
-                fonts.Draw(p.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, Paint.ToColor(colour));
+                fonts.Draw(p.Text, new Vector2(float.Round(x), float.Round(y)), size, Paint.ToColor(colour));
                 x += p.Width;
             }
             y += lineHeight;

@@ -41,5 +41,5 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     public string ToHtmlRgba() =>
         string.Create(CultureInfo.InvariantCulture, $"{Channel(R):X2}{Channel(G):X2}{Channel(B):X2}{Channel(A):X2}");
 
-    static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    static int Channel(float v) => (int)float.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

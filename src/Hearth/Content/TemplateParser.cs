@@ -402,7 +402,7 @@ internal sealed class TemplateParser
         {
             // Three numbers are Euler degrees, applied as the placement applies them.
             var d = ReadFloats(e, path, 3, 3, "3 Euler angles or 4 quaternion parts");
-            const float rad = MathF.PI / 180f;
+            const float rad = float.Pi / 180f;
             return Quaternion.CreateFromYawPitchRoll(d[1] * rad, d[0] * rad, d[2] * rad);
         }
         var q = ReadVectorParts(e, path, 4, ["x", "y", "z", "w"]);

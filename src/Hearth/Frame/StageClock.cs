@@ -47,7 +47,7 @@ public sealed class StageClock
         FrameCount++;
         UnscaledDeltaTime = unscaledSeconds;
         UnscaledTime += unscaledSeconds;
-        DeltaTime = MathF.Min(unscaledSeconds, MaximumDeltaTime) * timeScale;
+        DeltaTime = float.Min(unscaledSeconds, MaximumDeltaTime) * timeScale;
         Time += DeltaTime;
     }
 

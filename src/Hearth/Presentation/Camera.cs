@@ -82,7 +82,7 @@ public sealed class Camera : Behaviour
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Placement.Rotation);
 
     /// <summary>The world direction of the camera's up.</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Placement.Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0f, 1f, 0f), Placement.Rotation);
 
     /// <summary>The world direction of the camera's right.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Placement.Rotation);
@@ -99,7 +99,7 @@ public sealed class Camera : Behaviour
         }
         else
         {
-            var depth = MathF.Abs(view.Z) < 1e-6f ? MathF.CopySign(1e-6f, view.Z) : view.Z;
+            var depth = float.Abs(view.Z) < 1e-6f ? float.CopySign(1e-6f, view.Z) : view.Z;
             var half = TanHalfFov;
             x = view.X / (depth * half * Aspect);
             y = view.Y / (depth * half);
@@ -131,7 +131,7 @@ public sealed class Camera : Behaviour
             : new Vector3(x * screen.Z * TanHalfFov * Aspect, y * screen.Z * TanHalfFov, screen.Z);
     }
 
-    float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
+    float TanHalfFov => float.Tan(fieldOfView * float.Pi / 360f);
 
     static float Positive(float value, string name) =>
         float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(name, $"{name} must be a positive number");

@@ -13,7 +13,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     {
         distance = 0f;
         var facing = Vector3.Dot(plane.Normal, Direction);
-        if (MathF.Abs(facing) < 1e-7f)
+        if (float.Abs(facing) < 1e-7f)
             return false;
         var t = -(Vector3.Dot(plane.Normal, Origin) + plane.D) / facing;
         if (t < 0f)

@@ -87,7 +87,7 @@ public class Placement
 
     static float Divide(float a, float b) => b == 0 ? a : a / b;
 
-    const float Deg = 180f / MathF.PI;
+    const float Deg = 180f / float.Pi;
 
     static Quaternion FromEuler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y / Deg, degrees.X / Deg, degrees.Z / Deg);
@@ -96,9 +96,9 @@ public class Placement
     {
         // Inverse of CreateFromYawPitchRoll: pitch about X, yaw about Y, roll about Z.
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2, sinPitch) : MathF.Asin(sinPitch);
-        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        float pitch = float.Abs(sinPitch) >= 1f ? float.CopySign(float.Pi / 2, sinPitch) : float.Asin(sinPitch);
+        float yaw = float.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = float.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(Normalise(pitch * Deg), Normalise(yaw * Deg), Normalise(roll * Deg));
     }
 

@@ -37,11 +37,11 @@ public static class Easing
                 return 1f - 4f * u * u * u;
             }
             case Ease.InSine:
-                return 1f - MathF.Cos(t * MathF.PI / 2f);
+                return 1f - float.Cos(t * float.Pi / 2f);
             case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI / 2f);
+                return float.Sin(t * float.Pi / 2f);
             case Ease.InOutSine:
-                return (1f - MathF.Cos(t * MathF.PI)) / 2f;
+                return (1f - float.Cos(t * float.Pi)) / 2f;
             case Ease.OutBack:
             {
                 var u = t - 1f;

@@ -59,9 +59,9 @@ public sealed class CanvasScaler : Behaviour
         var byHeight = height / referenceResolution.Y;
         return screenMatch switch
         {
-            ScreenMatch.Expand => MathF.Min(byWidth, byHeight),
-            ScreenMatch.Shrink => MathF.Max(byWidth, byHeight),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(byWidth), MathF.Log2(byHeight), Math.Clamp(match, 0f, 1f))),
+            ScreenMatch.Expand => float.Min(byWidth, byHeight),
+            ScreenMatch.Shrink => float.Max(byWidth, byHeight),
+            _ => float.Pow(2f, float.Lerp(float.Log2(byWidth), float.Log2(byHeight), Math.Clamp(match, 0f, 1f))),
         };
     }
 

@@ -40,12 +40,12 @@ public static class UiRenderer
             width = rect.size.X * xAxis.Length();
             height = rect.size.Y * yAxis.Length();
             // Counter-clockwise with y up reads as clockwise-negative with y down.
-            rotation = -MathF.Atan2(xAxis.Y, xAxis.X) * (180f / MathF.PI);
+            rotation = -float.Atan2(xAxis.Y, xAxis.X) * (180f / float.Pi);
         }
         else
         {
-            width = rect.size.X * MathF.Abs(w.M11);
-            height = rect.size.Y * MathF.Abs(w.M22);
+            width = rect.size.X * float.Abs(w.M11);
+            height = rect.size.Y * float.Abs(w.M22);
         }
         if (width <= 0 || height <= 0)
             return;
@@ -69,7 +69,7 @@ public static class UiRenderer
                     TextAlignment.MiddleCenter, state, visual));
                 break;
             case TextLabel label:
-                var fontScale = rect.rotated ? yAxis.Length() : MathF.Abs(w.M22);
+                var fontScale = rect.rotated ? yAxis.Length() : float.Abs(w.M22);
                 list.Add(new UiDrawItem(UiDrawKind.Text, area, pivotOnScreen, rotation, colour, null, label.Text, label.FontSize * fontScale,
                     label.Alignment, state, visual));
                 break;

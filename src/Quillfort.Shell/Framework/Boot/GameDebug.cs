@@ -121,7 +121,7 @@ public static class GameDebug
         float scaled = value * 255f;
         if (float.IsNaN(scaled))
             return 0;
-        return (int)Math.Clamp(MathF.Round(scaled, MidpointRounding.ToEven), 0f, 255f);
+        return (int)Math.Clamp(float.Round(scaled, MidpointRounding.ToEven), 0f, 255f);
     }
 
     static bool Passes(LogKind logKind) => showLog && (!forceSwitch || logKind == forceLog);

@@ -24,6 +24,16 @@ static class Heroes
         _ => "?",
     };
 
+    /// <summary>The badge colour of a quality: grey, blue, purple, gold.</summary>
+    public static string QualityColour(int quality) => quality switch
+    {
+        1 => "#9AA5B8",
+        2 => "#4A90E2",
+        3 => "#A46BE0",
+        4 => "#E8B84A",
+        _ => "#5A6478",
+    };
+
     static List<T> InKeyOrder<T>(Dictionary<int, T>? rows)
     {
         if (rows is null)

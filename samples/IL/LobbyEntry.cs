@@ -32,8 +32,9 @@ public sealed class LobbyEntry
         {
             if (View.Open("HeroRow", list) is not { } row)
                 break;
+            View.SetColour(row, "Badge", Heroes.QualityColour(hero.Quality));
             View.SetText(row, "Badge/Quality", hero.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            View.SetText(row, "Name", $"{hero.ChineseName}  <color=#8FA3C0>{Heroes.QualityName(hero.Quality)}</color>");
+            View.SetText(row, "Name", $"{hero.ChineseName}  <color={Heroes.QualityColour(hero.Quality)}>{Heroes.QualityName(hero.Quality)}</color>");
             View.SetText(row, "Stats", Heroes.StatLine(hero));
             row.SetActive(false);
             rows.Add(row);

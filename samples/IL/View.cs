@@ -1,3 +1,4 @@
+using Hearth;
 using Hearth.Logging;
 using Hearth.Scene;
 using Hearth.Ui;
@@ -21,6 +22,14 @@ static class View
             label.Text = text;
         else
             Log.Warning($"[IL] {root.Name} has no text at {path}");
+    }
+
+    public static void SetColour(SceneNode root, string path, string html)
+    {
+        if (root.FindChild(path)?.GetComponent<Picture>() is { } picture && Colour.TryParseHtml(html, out var colour))
+            picture.Colour = colour;
+        else
+            Log.Warning($"[IL] {root.Name} has no picture at {path} for {html}");
     }
 
     public static void OnClick(SceneNode root, string path, Action action)

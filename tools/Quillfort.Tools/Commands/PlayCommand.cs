@@ -98,7 +98,7 @@ public static class PlayCommand
         try
         {
             using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
-            var code = await run.WaitAsync(TimeSpan.FromSeconds(3), interrupted.Token);
+            var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
             Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
             return code == -1 ? 0 : code;
         }

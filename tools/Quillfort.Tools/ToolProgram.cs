@@ -7,6 +7,12 @@ public static class ToolProgram
 {
     const string Usage = """
         usage: quillfort <command> [options]
+          play [--headless] [--quit-after S] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]
+               [--log-file FILE] [--port N] [--home DIR] [--<Setting>=value ...]
+                                            build the sample release (tables, bundles, samples/IL signed with a
+                                            development key made on first use in HOME/dev-keys), serve it on
+                                            loopback and run the client on it until its window closes
+                                            (HOME: ~/.local/share/Quillfort; device folder HOME/play/device)
           keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
           sign --key DIR FILE...            write FILE.sig beside each file
           verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
@@ -23,8 +29,12 @@ public static class ToolProgram
                                                 (--root may be left out when one of these is given; 0 = any port)
           release --content DIR --out DIR --version V [--platform P] [--base-url URL]
                 [--server-url URL] [--notes TEXT] [--build N] [--force]
-                                            build a release tree: one bundle per kind folder, loose files,
-                                            bundle.version and GameConfig/Quillfort/Game.json
+                [--script PATH --sign-key DIR]
+                                            build a release tree: tables/*.csv compiled into the tabs bundle,
+                                            one bundle per kind folder, the script (PATH: a project built in
+                                            Release, or a folder holding IL.dll and IL.pdb) signed with
+                                            DIR/script.key, loose files, bundle.version and
+                                            GameConfig/Quillfort/Game.json
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
@@ -56,6 +66,7 @@ public static class ToolProgram
                 "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
                 "tables" => TablesCommand.Run(parsed, stdout, stderr),
                 "release" => ReleaseCommand.Run(parsed, stdout, stderr),
+                "play" => await PlayCommand.RunAsync(parsed, stdout, stderr, stop),
                 _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }

@@ -26,7 +26,7 @@ public static class KeyCommands
     }
 
     /// <summary>Creates the private key file readable by its owner only, from its first byte on.</summary>
-    static void WritePrivate(string path, string pem)
+    public static void WritePrivate(string path, string pem)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())

@@ -20,6 +20,8 @@ public static class ReleaseCommand
             Notes = args.Get("--notes"),
             Build = args.GetInt("--build", 0, int.MaxValue),
             Force = args.Has("--force"),
+            ScriptPath = args.Get("--script"),
+            SignKeyDirectory = args.Get("--sign-key"),
         };
         args.RejectUnknown();
         try

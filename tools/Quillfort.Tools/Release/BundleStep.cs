@@ -43,9 +43,12 @@ public sealed class BundleStep : IReleaseStep
             }
             var target = context.PathOf(bundleName);
             writer.Write(target);
-            var manifestCrc = CRC32.GetCRC32(Encoding.UTF8.GetBytes(string.Join('\n', assetPaths)));
-            context.Add(new ReleaseFile(bundleName, manifestCrc));
+            context.Add(new ReleaseFile(bundleName, ManifestCrcOf(assetPaths)));
             context.Progress($"  {bundleName}: {files.Count} file{(files.Count == 1 ? "" : "s")}, {FileDownload.SizeText(new FileInfo(target).Length, "")}");
         }
     }
+
+    /// <summary>The version file's second checksum of a bundle: the CRC-32 of its asset paths in ordinal order, one a line.</summary>
+    public static uint ManifestCrcOf(IEnumerable<string> sortedAssetPaths) =>
+        CRC32.GetCRC32(Encoding.UTF8.GetBytes(string.Join('\n', sortedAssetPaths)));
 }

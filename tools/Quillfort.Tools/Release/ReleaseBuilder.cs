@@ -22,11 +22,13 @@ public sealed class ReleaseBuilder
     /// <summary>The steps in order; the version file step must stay after every step that writes release files.</summary>
     public List<IReleaseStep> Steps { get; } = [];
 
-    /// <summary>Bundles, loose files, then the version file.</summary>
+    /// <summary>Tables, bundles, the script, loose files, then the version file.</summary>
     public static ReleaseBuilder CreateDefault()
     {
         var builder = new ReleaseBuilder();
+        builder.Steps.Add(new TablesStep());
         builder.Steps.Add(new BundleStep());
+        builder.Steps.Add(new ScriptStep());
         builder.Steps.Add(new ExtraFilesStep());
         builder.Steps.Add(new VersionFileStep());
         return builder;
@@ -81,6 +83,12 @@ public sealed class ReleaseBuilder
         if (!Directory.Exists(options.ContentDirectory))
             throw new ReleaseException($"{options.ContentDirectory} is not a folder");
         CheckSegment("--version", options.Version);
+        if (options.ScriptPath is not null && options.SignKeyDirectory is null)
+            throw new ToolUsageException("--script needs --sign-key DIR: the client loads only a signed script");
+        if (options.SignKeyDirectory is not null && options.ScriptPath is null)
+            throw new ToolUsageException("--sign-key signs the script given with --script");
+        if (options.ScriptPath is { } script && !File.Exists(script) && !Directory.Exists(script))
+            throw new ToolUsageException($"--script {script}: no such file or folder");
         CheckSegment("--platform", options.Platform);
         foreach (var (name, url) in new[] { ("--base-url", options.BaseUrl), ("--server-url", options.ServerUrl) })
         {
@@ -171,6 +179,8 @@ public sealed class ReleaseBuilder
             Notes = options.Notes,
             Build = options.Build,
             Force = options.Force,
+            ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
+            SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
         };
     }
 }

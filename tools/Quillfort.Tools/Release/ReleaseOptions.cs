@@ -29,4 +29,10 @@ public sealed class ReleaseOptions
 
     /// <summary>Replace a release of the same platform and version instead of refusing.</summary>
     public bool Force { get; init; }
+
+    /// <summary>The game script: a project built in Release, or a folder holding IL.dll and IL.pdb; none for no script.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>The folder holding the private key (script.key) the script is signed with.</summary>
+    public string? SignKeyDirectory { get; init; }
 }

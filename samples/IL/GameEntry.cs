@@ -1,0 +1,39 @@
+using System.Text;
+using Hearth.Scene;
+using MERODA;
+
+namespace IL;
+
+/// <summary>The game scene: a simple battle view of our heroes against the monsters of the tables.</summary>
+public sealed class GameEntry
+{
+    public void Entry()
+    {
+        var battle = View.Open("Battle");
+        if (battle is null)
+        {
+            UIManager.Instance.ShowTip("战斗界面无法加载", TipTitleKind.Error, TipButtonKind.Confirm, () => Scenes.Load("Lobby"));
+            return;
+        }
+        var heroes = Heroes.All();
+        var monsters = Heroes.Monsters();
+
+        var ours = new StringBuilder("<color=#7FB8FF>我方</color>\n\n");
+        foreach (var hero in heroes)
+            ours.Append(hero.ChineseName).Append('\n').Append("<color=#8FA3C0>").Append(Heroes.StatLine(hero)).Append("</color>\n\n");
+        var theirs = new StringBuilder("<color=#FF8A7A>敌方</color>\n\n");
+        foreach (var monster in monsters)
+            theirs.Append(monster.ChineseName).Append('\n').Append("<color=#8FA3C0>").Append($"生命 {monster.Hp}  攻击 {monster.Dph}").Append("</color>\n\n");
+
+        View.SetText(battle, "Title", "战斗");
+        View.SetText(battle, "Field/Ours", ours.ToString().TrimEnd());
+        View.SetText(battle, "Field/Theirs", theirs.ToString().TrimEnd());
+        int ourPower = 0, theirPower = 0;
+        foreach (var hero in heroes)
+            ourPower += hero.Dph;
+        foreach (var monster in monsters)
+            theirPower += monster.Dph;
+        View.SetText(battle, "Round", $"第 1 回合 · 攻击力 {ourPower} 对 {theirPower}");
+        View.OnClick(battle, "Back", () => Scenes.Load("Lobby"));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Hearth.Tests.Support;
+using Quillfort.EndToEnd.Tests.Support;
+using Quillfort.Tools;
+
+namespace Quillfort.EndToEnd.Tests;
+
+/// <summary>quillfort play, headless: from the repository's sources to the sample's lobby, and the server gone after.</summary>
+public sealed partial class PlayTests
+{
+    [GeneratedRegex(@"served on http://127\.0\.0\.1:(\d+)")]
+    private static partial Regex ServedOn();
+
+    [Fact]
+    public async Task Play_builds_signs_serves_and_runs_the_sample_to_its_lobby()
+    {
+        using var home = new TempDir();
+        var log = new LineLog();
+        var output = new LineLogWriter(log);
+        using var stop = new CancellationTokenSource();
+        var play = Task.Run(() => ToolProgram.RunAsync(["play", "--headless", "--quit-after", "20", "--home", home.Path], output, output, stop.Token));
+
+        var reached = await log.WaitForAsync("[IL] 大厅已就绪: 5 位英雄", play, TimeSpan.FromSeconds(150));
+        await stop.CancelAsync();
+        var code = await play;
+        Assert.True(reached, log.Text);
+        Assert.Equal(0, code);
+
+        var lines = log.Lines;
+        var ready = lines.ToList().FindIndex(l => l.Contains("init finish", StringComparison.Ordinal));
+        var lobby = lines.ToList().FindIndex(l => l.Contains("[IL] 大厅已就绪", StringComparison.Ordinal));
+        Assert.InRange(ready, 0, lobby - 1);
+        // The script's log call is redirected: the script's own stack trace follows its line.
+        Assert.Contains("at IL.LobbyEntry", lines[lobby + 1], StringComparison.Ordinal);
+
+        // The development key was made outside the repository, readable by its owner only, and the release it signed
+        // lists both signatures.
+        var key = Path.Combine(home.Path, "dev-keys", "script.key");
+        Assert.True(File.Exists(key));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        var version = Directory.GetFiles(Path.Combine(home.Path, "play", "release"), "bundle.version", SearchOption.AllDirectories).Single();
+        var listed = File.ReadAllLines(version).Select(l => l.Split(':')[0]).ToList();
+        Assert.Contains("IL.dll.sig", listed);
+        Assert.Contains("IL.pdb.sig", listed);
+
+        // The client has ended, and with it the server.
+        var port = int.Parse(ServedOn().Match(log.Text).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        using var probe = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "1", "unknown option --bogus")]
+    [InlineData("--quit-after", "soon", "--quit-after needs a number of seconds")]
+    [InlineData("--CloudManifestBaseUrl=http://example.com", null, "play sets this setting itself")]
+    public async Task Bad_options_are_refused_before_anything_is_built(string option, string? value, string message)
+    {
+        using var home = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = value is null ? ["play", "--home", home.Path, option] : ["play", "--home", home.Path, option, value];
+        Assert.Equal(2, await ToolProgram.RunAsync(args, stdout, stderr));
+        Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
+    }
+
+    [Fact]
+    public async Task Play_refuses_to_keep_its_key_inside_the_repository()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, await ToolProgram.RunAsync(["play", "--home", Path.Combine(Samples.RepoRoot, "keys-here")], new StringWriter(), stderr));
+        Assert.Contains("inside the repository", stderr.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(Samples.RepoRoot, "keys-here")));
+    }
+}

@@ -1,0 +1,37 @@
+namespace Quillfort.EndToEnd.Tests.Support;
+
+/// <summary>Where the repository's samples, the built sample script and the built client are.</summary>
+static class Samples
+{
+    public static string RepoRoot { get; } = FindRoot();
+
+    /// <summary>The sample content: tables and UI templates.</summary>
+    public static string Content => Path.Combine(RepoRoot, "samples", "content");
+
+    /// <summary>IL.dll and IL.pdb of samples/IL, as the test build left them.</summary>
+    public static string ScriptFolder => Path.Combine(AppContext.BaseDirectory, "SampleScript");
+
+    /// <summary>The client's assembly, as the test build left it.</summary>
+    public static string Client => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "client.path")).Trim();
+
+    /// <summary>Copies the sample content (and nothing else) into a folder of its own.</summary>
+    public static void CopyContent(string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quillfort.slnx")))
+                return d.FullName;
+        }
+        throw new InvalidOperationException("the repository root is not above the test output");
+    }
+}

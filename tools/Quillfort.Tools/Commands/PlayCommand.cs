@@ -1,0 +1,147 @@
+using System.Globalization;
+using Quillfort.Tools.Play;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+
+namespace Quillfort.Tools.Commands;
+
+/// <summary>
+/// quillfort play: the sample release (tables, bundles, the sample script signed with a development key) served on
+/// a free loopback port, and the client started against it; the server stops when the client ends.
+/// </summary>
+public static class PlayCommand
+{
+    const string Version = "dev";
+
+#if DEBUG
+    const string ClientConfiguration = "Debug";
+#else
+    const string ClientConfiguration = "Release";
+#endif
+
+    /// <summary>Settings play gives the client itself.</summary>
+    static readonly string[] ownSettings = [nameof(ShellSettings.CloudManifestBaseUrl), nameof(ShellSettings.TrustedScriptKey), nameof(ShellSettings.DataDirectory)];
+
+    public static async Task<int> RunAsync(ToolArgs args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
+    {
+        var log = TextWriter.Synchronized(stdout);
+        void Say(string line)
+        {
+            log.WriteLine(line);
+            log.Flush();
+        }
+
+        var tree = SourceTree.Find()
+            ?? throw new ToolUsageException($"play builds the repository's samples, and there is no {SourceTree.SolutionFile} above {AppContext.BaseDirectory} or the working folder");
+        var home = Path.GetFullPath(args.Get("--home") ?? DefaultHome());
+        if (tree.Contains(home))
+            throw new ToolUsageException($"--home {home} is inside the repository; play keeps its private key outside it");
+        var port = args.GetInt("--port", 0, 65535) ?? 0;
+        var clientArgs = ClientArguments(args, home, out var device);
+        args.RejectUnknown();
+
+        Say("[1/4] development signing key");
+        var keys = Path.Combine(home, "dev-keys");
+        var trustedKey = DevelopmentKey.Ensure(keys, Say);
+        Say($"  {keys}");
+
+        var releaseRoot = Path.Combine(home, "play", "release");
+        if (Directory.Exists(releaseRoot))
+            Directory.Delete(releaseRoot, recursive: true);
+        Directory.CreateDirectory(releaseRoot);
+        await using var server = await ReleaseServer.StartAsync(releaseRoot, port, null, line =>
+        {
+            // Only the requests that went wrong are worth a line among the client's own.
+            if (!line.Contains(" 200 ", StringComparison.Ordinal))
+                Say("serve: " + line);
+        });
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        string clientAssembly;
+        try
+        {
+            Say($"[2/4] sample release from {tree.Content}, served on {baseUrl}");
+            ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+            {
+                ContentDirectory = tree.Content,
+                OutputDirectory = releaseRoot,
+                Version = Version,
+                Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
+                BaseUrl = baseUrl,
+                Notes = "quillfort play: the sample release",
+                Force = true,
+                ScriptPath = tree.ScriptProject,
+                SignKeyDirectory = keys,
+            }, line => Say("  " + line));
+
+            Say($"[3/4] client ({ClientConfiguration})");
+            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Say);
+        }
+        catch (ReleaseException e)
+        {
+            stderr.WriteLine($"quillfort play: {e.Message}");
+            return 1;
+        }
+
+        clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
+        clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
+
+        // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
+        var forward = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected ? null : (Action<string>)Say;
+        using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
+            var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
+            Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
+            return code == -1 ? 0 : code;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>The client's switches and settings from the command line; the device folder is play's own unless given.</summary>
+    static List<string> ClientArguments(ToolArgs args, string home, out string device)
+    {
+        var list = new List<string>();
+        if (args.Has("--headless"))
+            list.Add("--headless");
+        if (args.GetInt("--frames", 1) is { } frames)
+            list.AddRange(["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+        if (args.Get("--quit-after") is { } quitAfter)
+        {
+            if (!double.TryParse(quitAfter, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
+                throw new ToolUsageException("--quit-after needs a number of seconds");
+            list.AddRange(["--quit-after", seconds.ToString(CultureInfo.InvariantCulture)]);
+        }
+        if (args.Get("--screenshot") is { } screenshot)
+            list.AddRange(["--screenshot", Path.GetFullPath(screenshot)]);
+        if (args.Get("--scene") is { } scene)
+            list.AddRange(["--scene", scene]);
+        if (args.Get("--log-file") is { } logFile)
+            list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
+        device = Path.GetFullPath(args.Get("--data-dir") ?? Path.Combine(home, "play", "device"));
+        list.AddRange(["--data-dir", device]);
+        foreach (var name in ShellSettings.Names)
+        {
+            if (args.Get("--" + name) is not { } value)
+                continue;
+            if (ownSettings.Contains(name))
+                throw new ToolUsageException($"--{name}: play sets this setting itself");
+            list.Add($"--{name}={value}");
+        }
+        return list;
+    }
+
+    /// <summary>The user's data folder for the tool (~/.local/share/Quillfort on Linux).</summary>
+    static string DefaultHome() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quillfort");
+}

@@ -89,23 +89,11 @@ public static class PlayCommand
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
         var forward = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected ? null : (Action<string>)Say;
         using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            interrupted.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
-            var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
-            Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
-            return code == -1 ? 0 : code;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        using var signals = new StopSignals(interrupted);
+        using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
+        var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
+        Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
+        return code == -1 ? 0 : code;
     }
 
     /// <summary>The client's switches and settings from the command line; the device folder is play's own unless given.</summary>

@@ -45,11 +45,7 @@ public static class ServeCommand
         log.Flush();
 
         using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            interrupted.Cancel();
-        };
+        using var signals = new StopSignals(interrupted);
         try
         {
             await Task.Delay(Timeout.Infinite, interrupted.Token);

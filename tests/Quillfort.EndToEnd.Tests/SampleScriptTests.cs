@@ -1,0 +1,132 @@
+using Hearth.Content;
+using Hearth.Frame;
+using Hearth.Platform;
+using Hearth.Scene;
+using Hearth.Tests.Support;
+using Hearth.Ui;
+using Quillfort.EndToEnd.Tests.Support;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+
+namespace Quillfort.EndToEnd.Tests;
+
+/// <summary>
+/// The whole boot in this process, on a headless stage, against a served sample release: then the sample script's
+/// buttons are pressed one by one, as a player would.
+/// </summary>
+public sealed class SampleScriptTests : IAsyncDisposable
+{
+    const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
+
+    readonly TempDir dir = new();
+    readonly ShellSettings settings = ShellSettings.Current;
+    readonly LogCapture log = new();
+    ReleaseServer? server;
+    Stage? stage;
+
+    public async ValueTask DisposeAsync()
+    {
+        stage?.Quit();
+        if (server is not null)
+            await server.DisposeAsync();
+        ShellSettings.Current = settings;
+        AppPaths.Configure();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public async Task The_sample_lobby_lists_the_heroes_and_its_buttons_lead_to_tips_the_battle_and_back()
+    {
+        var keys = dir.File("keys");
+        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        server = await ReleaseServer.StartAsync(tree);
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Samples.Content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = baseUrl,
+            ScriptPath = Samples.ScriptFolder,
+            SignKeyDirectory = keys,
+        });
+
+        AppPaths.Configure(persistent: dir.File("device"));
+        ShellSettings.Current = settings with
+        {
+            CloudManifestBaseUrl = baseUrl,
+            TrustedScriptKey = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim(),
+            DataDirectory = AppPaths.Persistent,
+        };
+        ComponentTypes.Register(typeof(ShellSettings).Assembly);
+        stage = new Stage(new HeadlessBackend(1080, 1920));
+        Assert.True(Scenes.Load("Boot"));
+        RunUntil(() => Count(LobbyLine) == 1);
+
+        Assert.Equal("Lobby", Scenes.ActiveName);
+        var names = Scenes.FindAll<TextLabel>().Where(l => l.Node.Name == "Name").Select(l => l.PlainText).ToList();
+        Assert.Equal(5, names.Count);
+        Assert.StartsWith("圣骑士", names[0], StringComparison.Ordinal);
+        Assert.StartsWith("暗影射手", names[4], StringComparison.Ordinal);
+        Assert.Contains(Scenes.FindAll<TextLabel>(), l => l.Node.Name == "Stats" && l.Text == "生命 600  攻击 45");
+
+        // The sound button: no sound service yet, so a one-button tip names the table's sound and says so.
+        Press("Sound");
+        var tip = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Contains("按钮点击", tip.contentText!.Text, StringComparison.Ordinal);
+        tip.OnClickConfirmButton();
+        Step(2);
+        Assert.Empty(Scenes.FindAll<UIPrompt>());
+
+        // The march button: a two-choice tip; cancelling stays in the lobby.
+        Press("Choose");
+        var pick = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Contains("圣骑士", pick.contentText!.Text, StringComparison.Ordinal);
+        pick.OnClickCancleButton();
+        Step(2);
+        Assert.Equal("Lobby", Scenes.ActiveName);
+        Assert.Empty(Scenes.FindAll<UIPrompt>());
+
+        // The battle button opens the game scene, filled from the tables; its back button returns to a new lobby.
+        Press("Battle");
+        RunUntil(() => Scenes.ActiveName == "Game" && Label("Ours") is not null);
+        Assert.Contains("暗影射手", Label("Ours")!.Text, StringComparison.Ordinal);
+        Assert.Contains("石头魔像", Label("Theirs")!.Text, StringComparison.Ordinal);
+        Press("Back");
+        RunUntil(() => Count(LobbyLine) == 2);
+        Assert.Equal("Lobby", Scenes.ActiveName);
+        // The only error lines are the two tips' texts, which every tip writes for support to read.
+        Assert.DoesNotContain(log.Errors, e => !e.Contains("按钮点击", StringComparison.Ordinal) && !e.Contains("圣骑士", StringComparison.Ordinal));
+    }
+
+    int Count(string fragment) => log.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    static TextLabel? Label(string name) => Scenes.FindAll<TextLabel>().FirstOrDefault(l => l.Node.Name == name);
+
+    void Press(string name)
+    {
+        Scenes.FindAll<Button>().Single(b => b.Node.Name == name).Click();
+        Step(1);
+    }
+
+    void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            stage!.Step(1 / 60f);
+    }
+
+    // Downloads and file reads run on the pool, so the stage steps in real time until the condition holds.
+    void RunUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out; the log says:\n" + string.Join('\n', log.Lines.TakeLast(40)));
+            stage!.Step(1 / 60f);
+            Thread.Sleep(2);
+        }
+    }
+}

@@ -153,13 +153,13 @@ public sealed class HttpServerManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_that_takes_too_long_shows_the_timeout_tip_and_calls_the_failure_callback()
+    public void An_answer_that_takes_too_long_shows_the_timeout_tip_and_calls_neither_callback()
     {
         HttpServerManager.requestTimeout = TimeSpan.FromSeconds(1);
         Post("/slow");
-        StepUntilAnswered();
+        StageLoop.StepUntil(stage, () => TipText() is not null, TimeSpan.FromSeconds(20));
         Assert.Equal("超时", TipText());
-        Assert.Equal(1, failures);
+        Assert.Equal(0, failures);
         Assert.Empty(answers);
     }
 

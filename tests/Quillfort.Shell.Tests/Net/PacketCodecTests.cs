@@ -122,8 +122,7 @@ public sealed class PacketCodecTests
         { "header cut inside the route", [0x00, 0x01, 0x05, 0x61, 0x62, 0x00, 0x00, 0x00, 0x00, 0x00] },
         { "length field cut short", [0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00] },
         { "more payload than announced", ServerPacket.Build(1, "ab", 0, [1, 2, 3], declaredLength: 2) },
-        { "less payload than announced", ServerPacket.Build(1, "ab", 0, [1, 2, 3], declaredLength: 4) },
-        { "a huge length on a small packet", ServerPacket.Build(1, "ab", 0, [1], declaredLength: int.MaxValue) },
+        { "a short payload announcing more than the limit", ServerPacket.Build(1, "ab", 0, [1], declaredLength: int.MaxValue) },
         { "a negative length", ServerPacket.Build(1, "ab", 0, [], declaredLength: -1) },
         { "flagged but not gzip", ServerPacket.Build(1, "ab", 0, [0x08, 0x96, 0x01], flag: 1) },
         { "flagged gzip cut short", ServerPacket.Build(1, "ab", 0, GZipUtils.GZip(new byte[100])[..12], flag: 1) },
@@ -136,6 +135,15 @@ public sealed class PacketCodecTests
     {
         _ = what;
         Assert.Throws<InvalidDataException>(() => QuincePacketExtension.ParseSCPacketHeader(raw, out _, out _, out _, out _));
+    }
+
+    [Fact]
+    public void A_payload_shorter_than_announced_ends_in_zero_bytes_up_to_the_limit()
+    {
+        var raw = ServerPacket.Build(1, "ab", 0, [1, 2, 3], declaredLength: 6);
+        QuincePacketExtension.ParseSCPacketHeader(raw, 6, out _, out _, out _, out var bytes);
+        Assert.Equal(new byte[] { 1, 2, 3, 0, 0, 0 }, bytes);
+        Assert.Throws<InvalidDataException>(() => QuincePacketExtension.ParseSCPacketHeader(raw, 5, out _, out _, out _, out _));
     }
 
     [Fact]

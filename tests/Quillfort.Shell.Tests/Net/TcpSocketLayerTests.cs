@@ -108,6 +108,25 @@ public sealed class TcpSocketLayerTests : IDisposable
     }
 
     [Fact]
+    public void Messages_still_queued_when_the_connection_ends_are_dropped()
+    {
+        // No send hook: the messages stay queued as if the socket layer had not sent them yet.
+        var session = new BaseSession();
+        var ended = 0;
+        session.OnDisconnected += _ => ended++;
+        session.Send([1]);
+        session.Send([2]);
+        Assert.Equal(2, session.SendQueue.Count);
+
+        session.Disconnected();
+
+        Assert.Equal(1, ended);
+        Assert.True(session.SendQueue.IsEmpty);
+        Assert.False(session.IsConnect);
+        Assert.True(new BaseSession().SendQueue.IsEmpty);
+    }
+
+    [Fact]
     public void Sending_on_an_ended_session_sends_nothing_and_takes_no_context()
     {
         using var probe = new ClientProbe();

@@ -49,11 +49,19 @@ public class GZipUtilsTests
     [Theory]
     [InlineData("")]
     [InlineData("Quillfort 城堡 ✓")]
-    public void Base64_text_round_trips_through_gzip(string text)
+    public void GZipWithBase64Encode_is_base64_of_the_gzip_stream(string text)
     {
         var packed = GZipUtils.GZipWithBase64Encode(text);
         Assert.Equal(GZipUtils.GZip(System.Text.Encoding.UTF8.GetBytes(text)), Convert.FromBase64String(packed));
-        Assert.Equal(text, GZipUtils.Base64DecodeWithUnGZip(packed));
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(GZipUtils.UnGZip(Convert.FromBase64String(packed))));
+    }
+
+    [Fact]
+    public void Base64DecodeWithUnGZip_reads_the_decoded_bytes_as_text_without_decompressing()
+    {
+        var packed = GZipUtils.GZipWithBase64Encode("城堡");
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(packed)), GZipUtils.Base64DecodeWithUnGZip(packed));
+        Assert.NotEqual("城堡", GZipUtils.Base64DecodeWithUnGZip(packed));
     }
 
     [Fact]

@@ -94,9 +94,8 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
                 OnTimeOutAction?.Invoke();
                 break;
             case RequestState.TimedOut:
+                // The user answers the tip; neither callback hears of an overall time-out.
                 UIManager.Instance.ShowTip("超时", TipTitleKind.Attention, TipButtonKind.Retry, null);
-                // The tip's button only closes it: the caller's failure callback is its one way to retry.
-                OnTimeOutAction?.Invoke();
                 break;
         }
     }

@@ -27,7 +27,7 @@ public static class QuincePacketExtension
 
     /// <summary>
     /// Decodes a server packet; a gzip-flagged payload is expanded (up to the MaxDecompressedPayloadBytes setting).
-    /// A packet that does not hold exactly what its header announces throws an InvalidDataException.
+    /// A payload shorter than announced ends in zero bytes; a longer one, or a header cut short, throws an InvalidDataException.
     /// </summary>
     public static void ParseSCPacketHeader(byte[] rawData, out short statusCode, out short messageId, out string routeName, out byte[] bytes) =>
         ParseSCPacketHeader(rawData, ShellSettings.Current.MaxDecompressedPayloadBytes, out statusCode, out messageId, out routeName, out bytes);
@@ -59,10 +59,21 @@ public static class QuincePacketExtension
         var compressed = packet[flagAt] == 1;
         var declared = BinaryPrimitives.ReadInt32BigEndian(packet[lengthAt..]);
         var carried = packet.Length - payloadAt;
-        // The length is checked against the bytes present before anything is allocated for it.
-        if (declared != carried)
+        if (declared < carried || declared < 0)
             throw new InvalidDataException($"The packet for route {routeName} announces {declared} payload bytes but carries {carried}");
-        payload = rawData.AsMemory(payloadAt);
+        if (declared == carried)
+        {
+            payload = rawData.AsMemory(payloadAt);
+        }
+        else
+        {
+            // A short payload reads as zero bytes at its end; the length is held to the limit before it is allocated.
+            if (declared > maxPayloadBytes)
+                throw new InvalidDataException($"The packet for route {routeName} announces {declared} payload bytes; at most {maxPayloadBytes} are accepted");
+            var padded = new byte[declared];
+            packet[payloadAt..].CopyTo(padded);
+            payload = padded;
+        }
         if (compressed)
             payload = GZipUtils.UnGZip(payload.ToArray(), maxPayloadBytes);
     }

@@ -70,15 +70,12 @@ public static class GZipUtils
         Convert.ToBase64String(GZip(str is null ? null : Encoding.UTF8.GetBytes(str)));
 
     /// <summary>
-    /// The text of a Base64 string: decompressed when it holds a gzip stream (the inverse of GZipWithBase64Encode),
-    /// read as it stands otherwise. UTF-8 text never starts with the gzip magic 1F 8B, so the two cannot be confused.
+    /// The UTF-8 text of the bytes in a Base64 string. Nothing is decompressed, so this is not the inverse of
+    /// GZipWithBase64Encode: scripts written against it expect the decoded bytes as they are.
     /// </summary>
     public static string Base64DecodeWithUnGZip(string compress)
     {
         ArgumentNullException.ThrowIfNull(compress);
-        var bytes = Convert.FromBase64String(compress);
-        if (bytes.Length >= 2 && bytes[0] == 0x1F && bytes[1] == 0x8B)
-            bytes = UnGZip(bytes);
-        return Encoding.UTF8.GetString(bytes);
+        return Encoding.UTF8.GetString(Convert.FromBase64String(compress));
     }
 }

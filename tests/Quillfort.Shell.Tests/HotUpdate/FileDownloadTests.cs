@@ -94,6 +94,32 @@ public sealed class FileDownloadTests : IDisposable
         Assert.DoesNotContain("Range:", Assert.Single(server.Requests), StringComparison.OrdinalIgnoreCase);
     }
 
+    [Fact]
+    public void A_version_file_poller_reports_nothing_but_its_completion_and_then_removes_its_node()
+    {
+        using var server = new RawHttpServer("HTTP/1.1 200 OK\nContent-Length: 18\nConnection: close\n", "bundle.version:3\n\n"u8.ToArray());
+        ABFileDownload? done = null;
+
+        var poller = ABFileDownload.DownloadVersionFile(server.BaseUrl, Save, p => done = p);
+        Assert.Same(poller.Node, SceneNode.Find("ABDownloader-version"));
+        Assert.Equal(["bundle.version"], poller.downLoadFileNameList);
+        Assert.Null(poller.progressCallback);
+        Assert.Null(poller.downloadingCallback);
+        Assert.Null(poller.downloadFailCallback);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (done is null && clock.Elapsed.TotalSeconds < 30)
+        {
+            stage.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+
+        Assert.Same(poller, done);
+        Assert.Equal("", poller.Err);
+        Assert.Equal("bundle.version:3\n\n", File.ReadAllText(Save + "bundle.version"));
+        stage.Step(1f / 60f);
+        Assert.Null(SceneNode.Find("ABDownloader-version"));
+    }
+
     [Theory]
     [InlineData("HTTP/1.1 200 OK\nConnection: close\n", "abc", "响应缺少 Content-Length")]
     [InlineData("HTTP/1.1 200 OK\nContent-Length: 10\nConnection: close\n", "abc", "")]

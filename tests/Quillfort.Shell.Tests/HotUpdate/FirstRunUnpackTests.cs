@@ -76,7 +76,7 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Equal("A", File.ReadAllText(KilnAppPath.AssetBundleLocalPath + "a.ab"));
         Assert.Equal("B", File.ReadAllText(KilnAppPath.AssetBundleLocalPath + "b.ab"));
         Assert.False(File.Exists(KilnAppPath.AssetBundleLocalPath + "missing.ab"));
-        Assert.Single(log.Lines, l => l.Contains("www.error:", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("[MainThread]---", StringComparison.Ordinal) && l.Contains("www.error:", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(KilnAppPath.AssetBundleLocalPath + "bundle.version"), File.ReadAllBytes(KilnAppPath.AssetBundleConfigTempPath + "bundle.txt"));
         Assert.Contains(log.Lines, l => l.Contains("开始整包校验", StringComparison.Ordinal));
     }
@@ -123,7 +123,7 @@ public sealed class FirstRunUnpackTests : IDisposable
     [Fact]
     public void Gallery_pictures_then_their_list_are_copied_with_its_side_copy()
     {
-        File.WriteAllText(dir.File("builtin/FullAppManifest/CN/ImgCrc.txt"), "p1:99\np2\n");
+        File.WriteAllText(dir.File("builtin/FullAppManifest/CN/ImgCrc.txt"), "p1:99\np2\nmissing\n");
         Pack("Grallery/CN/p1.jpg", "one");
         Pack("Grallery/CN/p2.jpg", "two");
         Pack("Grallery/CN/ImgCrc.txt", "p1:99\np2\n");
@@ -136,7 +136,11 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Equal("two", File.ReadAllText(KilnAppPath.WebGraphicsPath + "p2.jpg"));
         Assert.Equal("p1:99\np2\n", File.ReadAllText(KilnAppPath.WebGraphicsPath + "ImgCrc.txt"));
         Assert.Equal("p1:99\np2\n", File.ReadAllText(KilnAppPath.WebGraphicConfigTempPath + "ImgCrc.txt"));
-        Assert.Contains(log.Lines, l => l.Contains("needMoveList:2", StringComparison.Ordinal));
+        Assert.False(File.Exists(KilnAppPath.WebGraphicsPath + "missing.jpg"));
+        // A picture that cannot be fetched is a plain console line here, not a tagged one.
+        Assert.Single(log.Lines, l => l.Contains("www.error:", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("www.error:", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("needMoveList:3", StringComparison.Ordinal));
         Assert.Contains("目标资源路径：" + KilnAppPath.WebGraphicsPath, log.Lines);
     }
 }

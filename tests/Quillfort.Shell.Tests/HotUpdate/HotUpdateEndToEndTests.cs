@@ -77,8 +77,26 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         rig.AssertDeviceEquals(second);
         Assert.Contains("sprites" + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", log.Lines.Select(Strip));
         Assert.Contains("tabs文件验证通过", log.Lines.Select(Strip));
-        // The panel was filled from the manifest's first release.
+        // The panel was filled from the manifest's first release, and it never grew: the download started unasked.
         Assert.Contains(log.Lines, l => l.Contains("弹出更新面板", StringComparison.Ordinal));
+        var updatePanel = SceneNode.Find("Canvas/HotfixTip");
+        Assert.NotNull(updatePanel);
+        Assert.Equal(System.Numerics.Vector3.Zero, updatePanel.Placement.LocalScale);
+    }
+
+    [Fact]
+    public void In_local_mode_the_message_server_is_the_lan_one_while_the_url_config_keeps_the_manifests()
+    {
+        rig.WriteStandardContent();
+        rig.Release("1.0.0");
+        GameConfig.developMode = GameDevelopMode.Local;
+
+        rig.StartUpdate();
+        rig.RunToFinish();
+
+        Assert.Equal(GameConfig.LocalUrl, CloudResourceServer.ServerURL);
+        Assert.NotEqual("http://127.0.0.1:8471", GameConfig.LocalUrl);
+        Assert.Equal("http://127.0.0.1:8471/", GameConfig.urlConfig!.ServerUrl);
     }
 
     // The update panel stays at scale zero after use; a current device adds none.

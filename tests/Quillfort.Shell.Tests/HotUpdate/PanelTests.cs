@@ -82,6 +82,16 @@ public sealed class PanelTests : IAsyncLifetime
         Assert.Equal(1f, panel.m_ProgressSlider!.Value);
         panel.RefreshBar(1, 4);
         Assert.Equal(0.25f, panel.m_ProgressSlider.Value);
+
+        // The version file's own fetch leaves 1/1 behind, which the next frame shows; later counts follow the worker.
+        (ABDownloadManager.CurNum, ABDownloadManager.TotalNum) = (1, 1);
+        rig.Frames(1);
+        Assert.Equal("1/1", panel.m_ProgressText.Text);
+        Assert.Equal(1f, panel.m_ProgressSlider.Value);
+        (ABDownloadManager.CurNum, ABDownloadManager.TotalNum) = (2, 5);
+        rig.Frames(1);
+        Assert.Equal("2/5", panel.m_ProgressText.Text);
+        Assert.Equal(0.4f, panel.m_ProgressSlider.Value);
     }
 
     [Fact]

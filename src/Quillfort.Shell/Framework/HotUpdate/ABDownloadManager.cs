@@ -145,6 +145,7 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         Log.Info("拷贝失败：" + message);
         if (!this.IsAlive())
             return;
+        // A retry rather than a panel that waits forever: the downloaded bundles stay, only the copy runs again.
         UIManager.Instance.ShowTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.DownloadFail) + "\n error:" + message,
             TipTitleKind.Attention, TipButtonKind.Retry, () =>
             {

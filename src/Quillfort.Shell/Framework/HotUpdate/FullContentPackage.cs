@@ -57,7 +57,7 @@ public class FullContentPackage : Behaviour
         {
             if (fileName == AppBundleBuild.CRCFile)
                 bundleBytes = bytes;
-        });
+        }, error => GameDebug.LogShowy("www.error:" + error, LogKind.MainThread));
 
     /// <summary>The packaged-data folder followed by "/".</summary>
     public string getStreamingPath_for_www() => KilnAppPath.streamingAssetsPath + "/";

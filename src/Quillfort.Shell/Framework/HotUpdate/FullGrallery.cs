@@ -64,7 +64,7 @@ public class FullGrallery : Behaviour
         {
             if (fileName == ListName)
                 bundleBytes = bytes;
-        });
+        }, error => Log.Info("www.error:" + error));
     }
 
     /// <summary>The packaged-data folder followed by "/".</summary>

@@ -25,8 +25,11 @@ internal static class PackagedCopy
         return names;
     }
 
-    /// <summary>Fetches a packaged file and writes it whole to the target; hands the bytes on when the copy worked.</summary>
-    internal static IEnumerator Copy(string source, string targetFolder, string targetName, Action<byte[]> onCopied)
+    /// <summary>
+    /// Fetches a packaged file and writes it whole to the target; hands the bytes on when the copy worked. A failed
+    /// fetch is reported through <paramref name="onFetchError"/>, since the two unpackings report it differently.
+    /// </summary>
+    internal static IEnumerator Copy(string source, string targetFolder, string targetName, Action<byte[]> onCopied, Action<string> onFetchError)
     {
         if (!FileDownload.IsSafeName(targetName, out var problem))
         {
@@ -45,7 +48,7 @@ internal static class PackagedCopy
             }
             else
             {
-                GameDebug.LogShowy("www.error:" + fetch.Error, LogKind.MainThread);
+                onFetchError(fetch.Error);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

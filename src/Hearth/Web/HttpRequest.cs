@@ -244,10 +244,16 @@ public sealed class HttpRequest : IPendingOperation
             throw new InvalidOperationException("The request has already been sent");
     }
 
+    // The limits run on timers, which hold at most 2^32 - 2 ms (about 49 days); a longer one would fail on the
+    // worker and leave the request undelivered for ever.
+    static readonly TimeSpan LongestLimit = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+
     static TimeSpan CheckLimit(TimeSpan value)
     {
         if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out must be positive or infinite");
+        if (value > LongestLimit)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out may be at most 49 days; use Timeout.InfiniteTimeSpan for none");
         return value;
     }
 

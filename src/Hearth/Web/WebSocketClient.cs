@@ -395,10 +395,16 @@ public sealed class WebSocketClient : IDisposable
             throw new InvalidOperationException("The client has already connected");
     }
 
+    // The limits run on timers, which hold at most 2^32 - 2 ms (about 49 days); a longer close limit would throw
+    // from Close after the close had begun, and turn the peer's close into an error.
+    static readonly TimeSpan LongestLimit = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+
     static TimeSpan CheckLimit(TimeSpan value)
     {
         if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out must be positive or infinite");
+        if (value > LongestLimit)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out may be at most 49 days; use Timeout.InfiniteTimeSpan for none");
         return value;
     }
 

@@ -269,6 +269,22 @@ public sealed class HttpRequestTests : IDisposable
         StageLoop.StepUntil(stage, () => request.IsDone);
     }
 
+    public static TheoryData<TimeSpan> BeyondTimerRange => [TimeSpan.FromDays(50), TimeSpan.MaxValue];
+
+    [Theory]
+    [MemberData(nameof(BeyondTimerRange))]
+    public void A_time_out_no_timer_can_hold_is_refused_when_set_rather_than_never_ending(TimeSpan limit)
+    {
+        var request = HttpRequest.Get(server.Url("/text"));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = limit);
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.ConnectTimeout = limit);
+        // The longest that fits still runs the request to its end.
+        request.Timeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+        request.ConnectTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+        Assert.Equal(RequestState.Finished, Run(request).State);
+    }
+
     [Fact]
     public void A_sequence_can_wait_for_a_request()
     {

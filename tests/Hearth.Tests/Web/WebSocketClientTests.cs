@@ -219,6 +219,27 @@ public sealed class WebSocketClientTests : IDisposable
         Assert.False(events.OffMainThread);
     }
 
+    public static TheoryData<TimeSpan> BeyondTimerRange => [TimeSpan.FromDays(50), TimeSpan.MaxValue];
+
+    [Theory]
+    [MemberData(nameof(BeyondTimerRange))]
+    public void A_time_out_no_timer_can_hold_is_refused_when_set(TimeSpan limit)
+    {
+        var (client, events) = Make();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => client.CloseTimeout = limit);
+        Assert.Throws<ArgumentOutOfRangeException>(() => client.ConnectTimeout = limit);
+        // The longest that fits still opens, and a close by the server still ends as a close.
+        client.ConnectTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+        client.CloseTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+        client.Connect(server.Url);
+        StageLoop.StepUntil(stage, () => events.Opened || events.Ended);
+        client.SendText("close:4001:bye");
+        StageLoop.StepUntil(stage, () => events.Ended);
+        Assert.Equal([(4001, "bye")], events.Closes);
+        Assert.Empty(events.Errors);
+    }
+
     [Fact]
     public void Close_sends_queued_messages_first_then_reports_the_peer_s_answer()
     {

@@ -87,6 +87,22 @@ public sealed class NetServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_disconnect_handler_is_logged_and_the_service_still_reconnects()
+    {
+        using var listener = new Listener();
+        service.IPEndPoint = listener.EndPoint;
+        service.EventDisconnected += () => throw new InvalidOperationException("handler boom");
+
+        service.StartConnect();
+        listener.Accept().Close();
+        using var kept = listener.Accept();
+
+        Loopback.WaitUntil(() => Volatile.Read(ref connected) == 2, "the reconnection");
+        Assert.Contains(log.Errors, e => e.Contains("handler boom", StringComparison.Ordinal));
+        Assert.True(service.Active);
+    }
+
+    [Fact]
     public void A_second_start_while_connected_keeps_the_connection_and_does_not_block()
     {
         using var listener = new Listener();

@@ -199,8 +199,15 @@ public class NetService
                 return;
             session = null;
         }
-        EventDisconnected?.Invoke();
-        // This thread is inside the client's close and still holds its only permit, released when this returns.
-        _ = Task.Run(OnConnectFailed);
+        try
+        {
+            EventDisconnected?.Invoke();
+        }
+        finally
+        {
+            // Whatever the handler did, the reconnection follows: without it the service would stay active and idle.
+            // This thread is inside the client's close and still holds its only permit, released when this returns.
+            _ = Task.Run(OnConnectFailed);
+        }
     }
 }

@@ -32,12 +32,10 @@ public static class Log
                 {
                     sink.Write(entry);
                 }
-                catch (IOException)
+                catch (Exception)
                 {
-                    // A full disk or a closed pipe must not take the caller down with it.
-                }
-                catch (ObjectDisposedException)
-                {
+                    // Logging never throws: a full disk, a closed pipe or a faulty sink must not take the caller
+                    // down with it, least of all a worker thread logging from its own catch block.
                 }
             }
         }

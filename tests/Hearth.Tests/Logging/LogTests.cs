@@ -50,4 +50,31 @@ public class LogTests
         Assert.Equal(["4"], ring.Since(4).Select(e => e.Text));
         Assert.Equal(5, ring.Total);
     }
+
+    [Fact]
+    public void A_sink_that_throws_neither_reaches_the_caller_nor_stops_the_other_sinks()
+    {
+        var faulty = new ThrowingSink();
+        var writer = new StringWriter();
+        var good = new ConsoleLogSink(writer, renderColours: false);
+        Log.AddSink(faulty);
+        Log.AddSink(good);
+        try
+        {
+            var worker = Task.Run(() => Log.Error("still written"));
+            worker.Wait();
+            Assert.True(worker.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            Log.RemoveSink(faulty);
+            Log.RemoveSink(good);
+        }
+        Assert.Contains("still written", writer.ToString(), StringComparison.Ordinal);
+    }
+
+    sealed class ThrowingSink : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new InvalidOperationException("sink broke");
+    }
 }

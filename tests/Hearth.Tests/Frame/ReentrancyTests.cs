@@ -1,0 +1,60 @@
+using System.Collections;
+using Hearth.Frame;
+using Hearth.Scene;
+using Hearth.Tests.Support;
+
+namespace Hearth.Tests.Frame;
+
+/// <summary>Callbacks that change the stage while the stage is walking it.</summary>
+public class ReentrancyTests
+{
+    readonly Stage stage = new();
+
+    /// <summary>A behaviour whose callbacks run the hooks a test gives it; it counts its frames.</summary>
+    public sealed class Hooked : Behaviour
+    {
+        public Action<Hooked>? Disable { get; set; }
+
+        public Action<Hooked>? Destroyed { get; set; }
+
+        public Action<Hooked>? Quit { get; set; }
+
+        public int FrameCalls { get; private set; }
+
+        public int QuitCalls { get; private set; }
+
+        protected override void OnFrame() => FrameCalls++;
+
+        protected override void OnDisable() => Disable?.Invoke(this);
+
+        protected override void OnDestroy() => Destroyed?.Invoke(this);
+
+        protected override void OnQuit()
+        {
+            QuitCalls++;
+            Quit?.Invoke(this);
+        }
+    }
+
+    public sealed class Host : Behaviour;
+
+    [Fact]
+    public void Quit_asked_again_while_quitting_runs_the_quit_callbacks_once()
+    {
+        var hooked = new SceneNode("q").AddComponent<Hooked>();
+        hooked.Quit = _ => stage.Quit();
+        var quitting = 0;
+        stage.Quitting += () =>
+        {
+            quitting++;
+            stage.Quit();
+        };
+        stage.Step(0.1f);
+
+        stage.Quit();
+
+        Assert.Equal(1, hooked.QuitCalls);
+        Assert.Equal(1, quitting);
+        Assert.False(stage.IsPlaying);
+    }
+}

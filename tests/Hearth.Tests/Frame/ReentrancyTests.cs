@@ -57,4 +57,27 @@ public class ReentrancyTests
         Assert.Equal(1, quitting);
         Assert.False(stage.IsPlaying);
     }
+
+    [Fact]
+    public void A_wait_condition_that_throws_ends_only_its_sequence()
+    {
+        var host = new SceneNode("host").AddComponent<Host>();
+        var other = new SceneNode("other").AddComponent<Hooked>();
+        var destroyLater = new SceneNode("later");
+        var log = new LogCapture();
+        IEnumerator Faulty()
+        {
+            yield return Wait.Until(() => throw new InvalidOperationException("condition broke"));
+        }
+        var faulty = host.StartSequence(Faulty());
+        HearthObject.Destroy(destroyLater);
+
+        stage.Step(0.1f);
+        stage.Step(0.1f);
+
+        Assert.True(faulty.IsDone);
+        Assert.True(destroyLater.IsDestroyed);
+        Assert.Equal(2, other.FrameCalls);
+        Assert.Single(log.Errors, e => e.Contains("condition broke", StringComparison.Ordinal));
+    }
 }

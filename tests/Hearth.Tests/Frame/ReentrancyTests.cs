@@ -80,4 +80,25 @@ public class ReentrancyTests
         Assert.Equal(2, other.FrameCalls);
         Assert.Single(log.Errors, e => e.Contains("condition broke", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_failing_scene_loaded_handler_does_not_abort_the_frame()
+    {
+        Scenes.Register("next", () => new SceneNode("fresh"));
+        var log = new LogCapture();
+        var later = 0;
+        Scenes.Loaded += _ => throw new InvalidOperationException("handler broke");
+        Scenes.Loaded += _ => later++;
+        var quitting = 0;
+        stage.Quitting += () => quitting++;
+
+        Scenes.Load("next");
+        Stage.Post(stage.Quit);
+        Assert.Null(Record.Exception(() => stage.Step(0.1f)));
+
+        Assert.Equal("next", Scenes.ActiveName);
+        Assert.Equal(1, later);
+        Assert.Equal(1, quitting);
+        Assert.Single(log.Errors, e => e.Contains("handler broke", StringComparison.Ordinal));
+    }
 }

@@ -393,6 +393,7 @@ public sealed class Stage
 
     void DestroyNode(SceneNode node)
     {
+        node.dying = true;
         // Children first, then the node's own components, so a parent's OnDestroy sees its children gone.
         foreach (var child in node.Children.ToArray())
         {

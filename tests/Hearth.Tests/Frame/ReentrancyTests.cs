@@ -38,6 +38,63 @@ public class ReentrancyTests
 
     public sealed class Host : Behaviour;
 
+    public static TheoryData<string> DestroyCallbacks => ["OnDisable", "OnDestroy"];
+
+    [Theory]
+    [MemberData(nameof(DestroyCallbacks))]
+    public void A_dying_node_refuses_what_its_own_teardown_tries_to_add(string callback)
+    {
+        var node = new SceneNode("dying");
+        var hooked = node.AddComponent<Hooked>();
+        var grown = new List<Hooked>();
+        var refused = 0;
+        void Grow(Hooked h)
+        {
+            try
+            {
+                grown.Add(h.Node.AddComponent<Hooked>());
+            }
+            catch (InvalidOperationException)
+            {
+                refused++;
+            }
+            try
+            {
+                grown.Add(new SceneNode("late", h.Node).AddComponent<Hooked>());
+            }
+            catch (InvalidOperationException)
+            {
+                refused++;
+            }
+        }
+        if (callback == "OnDisable")
+            hooked.Disable = Grow;
+        else
+            hooked.Destroyed = Grow;
+        stage.Step(0.1f);
+
+        HearthObject.Destroy(node);
+        stage.Step(0.1f);
+        stage.Step(0.1f);
+
+        Assert.True(node.IsDestroyed);
+        Assert.Equal(2, refused);
+        Assert.All(grown, g => Assert.Equal(0, g.FrameCalls));
+    }
+
+    [Fact]
+    public void A_destroyed_node_takes_no_new_children()
+    {
+        var dead = new SceneNode("dead");
+        HearthObject.DestroyNow(dead);
+        var loose = new SceneNode("loose");
+
+        Assert.Throws<InvalidOperationException>(() => new SceneNode("child", dead));
+        Assert.Throws<InvalidOperationException>(() => loose.SetParent(dead));
+        Assert.Null(loose.Parent);
+        Assert.Contains(loose, Scenes.Roots);
+    }
+
     [Fact]
     public void Quit_asked_again_while_quitting_runs_the_quit_callbacks_once()
     {

@@ -66,7 +66,9 @@ public sealed class Sequence : IPendingOperation
                 var top = stack.Peek();
                 if (!top.MoveNext())
                 {
-                    stack.Pop();
+                    // The step may have stopped this very sequence (its node deactivated, say), emptying the stack.
+                    if (!IsDone)
+                        stack.Pop();
                     continue;
                 }
                 switch (top.Current)

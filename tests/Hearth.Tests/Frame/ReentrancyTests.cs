@@ -115,6 +115,38 @@ public class ReentrancyTests
         Assert.False(stage.IsPlaying);
     }
 
+    public static TheoryData<string> SelfEndings => ["deactivate node", "destroy node now", "stop own sequences"];
+
+    [Theory]
+    [MemberData(nameof(SelfEndings))]
+    public void A_sequence_whose_last_step_ends_its_own_work_finishes_quietly(string ending)
+    {
+        var host = new SceneNode("host").AddComponent<Host>();
+        var log = new LogCapture();
+        IEnumerator Body()
+        {
+            yield return null;
+            switch (ending)
+            {
+                case "deactivate node":
+                    host.Node.SetActive(false);
+                    break;
+                case "destroy node now":
+                    HearthObject.DestroyNow(host.Node);
+                    break;
+                default:
+                    host.StopAllSequences();
+                    break;
+            }
+        }
+        var s = host.StartSequence(Body());
+
+        stage.Step(0.1f);
+
+        Assert.True(s.IsDone);
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void A_wait_condition_that_throws_ends_only_its_sequence()
     {

@@ -36,14 +36,23 @@ public sealed class Sequence : IPendingOperation
 
     internal bool Ready(StageClock clock)
     {
-        if (awaited is not null)
+        // A wait condition or awaited operation is script code too: when it throws, only this sequence ends.
+        try
         {
-            if (!awaited.IsDone)
-                return false;
-            awaited = null;
-            return true;
+            if (awaited is not null)
+            {
+                if (!awaited.IsDone)
+                    return false;
+                awaited = null;
+                return true;
+            }
+            return wait.Passed(clock);
         }
-        return wait.Passed(clock);
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
     }
 
     /// <summary>Runs the sequence to its next yield.</summary>
@@ -57,7 +66,9 @@ public sealed class Sequence : IPendingOperation
                 var top = stack.Peek();
                 if (!top.MoveNext())
                 {
-                    stack.Pop();
+                    // The step may have stopped this very sequence (its node deactivated, say), emptying the stack.
+                    if (!IsDone)
+                        stack.Pop();
                     continue;
                 }
                 switch (top.Current)
@@ -85,8 +96,13 @@ public sealed class Sequence : IPendingOperation
         }
         catch (Exception e)
         {
-            Finish();
-            Log.Error($"Sequence of {Owner.GetType().Name} on \"{Owner.Node?.Name}\" failed: {e}");
+            Fail(e);
         }
+    }
+
+    void Fail(Exception e)
+    {
+        Finish();
+        Log.Error($"Sequence of {Owner.GetType().Name} on \"{Owner.Node?.Name}\" failed: {e}");
     }
 }

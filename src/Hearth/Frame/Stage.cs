@@ -121,7 +121,8 @@ public sealed class Stage
     /// <summary>Asks the stage to quit; OnQuit runs at the end of the current frame (at once outside a frame).</summary>
     public void Quit()
     {
-        if (!IsPlaying)
+        // Asked again by a quit callback: the quit under way covers it.
+        if (!IsPlaying || quitRequested)
             return;
         quitRequested = true;
         if (!inFrame)
@@ -289,7 +290,6 @@ public sealed class Stage
 
     void FinishQuit()
     {
-        quitRequested = false;
         foreach (var b in allBehaviours.ToArray())
         {
             if (!b.destroyed && b.created)
@@ -393,6 +393,7 @@ public sealed class Stage
 
     void DestroyNode(SceneNode node)
     {
+        node.dying = true;
         // Children first, then the node's own components, so a parent's OnDestroy sees its children gone.
         foreach (var child in node.Children.ToArray())
         {

@@ -11,6 +11,8 @@ public sealed class SceneNode : HearthObject
     SceneNode? parent;
     bool activeSelf = true;
     internal bool activeInHierarchy;
+    // Set while its destruction runs, so callbacks cannot hang new children or components on it.
+    internal bool dying;
     string name;
 
     /// <summary>Creates an active node at the top level of the current scene, or under a parent.</summary>
@@ -21,6 +23,7 @@ public sealed class SceneNode : HearthObject
 
     internal SceneNode(Stage stage, string name, SceneNode? parent, Placement? placement, bool active)
     {
+        parent?.RefuseIfGone();
         this.stage = stage;
         this.name = name;
         activeSelf = active;
@@ -100,6 +103,7 @@ public sealed class SceneNode : HearthObject
             if (ReferenceEquals(p, this))
                 throw new InvalidOperationException($"\"{name}\" cannot become a child of its own descendant \"{newParent!.name}\"");
         }
+        newParent?.RefuseIfGone();
         Placement.CaptureWorld(out var pos, out var rot, out var scale);
         if (parent is null)
             stage.Scenes.RemoveRoot(this);
@@ -139,10 +143,15 @@ public sealed class SceneNode : HearthObject
         return Attach((Component)Activator.CreateInstance(type)!);
     }
 
+    void RefuseIfGone()
+    {
+        if (destroyed || dying)
+            throw new InvalidOperationException($"\"{name}\" has been destroyed");
+    }
+
     Component Attach(Component component)
     {
-        if (destroyed)
-            throw new InvalidOperationException($"\"{name}\" has been destroyed");
+        RefuseIfGone();
         component.Node = this;
         components.Add(component);
         stage.Register(component);

@@ -107,7 +107,18 @@ internal sealed class SceneSet(Stage stage)
         {
             Log.Error($"Scene \"{name}\" failed to load: {e}");
         }
-        Loaded?.Invoke(name);
+        // Each handler on its own, so one failing neither silences the rest nor aborts the frame.
+        foreach (var handler in Loaded?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<string>)handler)(name);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scene \"{name}\" loaded handler failed: {e}");
+            }
+        }
     }
 
     static bool Survives(SceneNode root) =>

@@ -13,7 +13,6 @@ namespace Hearth.Ui;
 public sealed class EventSystem : Behaviour
 {
     readonly Dictionary<int, PointerState> pointers = [];
-    readonly List<SceneNode> oldChain = [];
 
     /// <summary>The event system of the running stage (the one enabled last), or none.</summary>
     public static EventSystem? Current
@@ -154,16 +153,29 @@ public sealed class EventSystem : Behaviour
         var old = state.Hovered;
         if (ReferenceEquals(old, hitNode))
             return;
-        state.Hovered = hitNode;
         var common = CommonAncestor(old, hitNode);
-        oldChain.Clear();
-        for (var n = old; n is not null && !ReferenceEquals(n, common); n = n.Parent)
-            oldChain.Add(n);
-        foreach (var n in oldChain)
+        // A handler may switch this system off mid-route, and that ends the hover from where the route has got to:
+        // a node that has heard it is left no longer counts as hovered, and an overtaken route goes no further.
+        for (var n = old; n is not null && !ReferenceEquals(n, common);)
+        {
+            var above = n.Parent;
+            state.Hovered = above;
             SendAll<IPointerHoverReceiver>(n, e, static (r, ev) => r.PointerLeft(ev));
+            if (Overtaken(state, above, e.PointerId))
+                return;
+            n = above;
+        }
+        state.Hovered = hitNode;
         for (var n = hitNode; n is not null && !ReferenceEquals(n, common); n = n.Parent)
+        {
             SendAll<IPointerHoverReceiver>(n, e, static (r, ev) => r.PointerEntered(ev));
+            if (Overtaken(state, hitNode, e.PointerId))
+                return;
+        }
     }
+
+    bool Overtaken(PointerState state, SceneNode? hovered, int pointerId) =>
+        !ReferenceEquals(state.Hovered, hovered) || !pointers.TryGetValue(pointerId, out var live) || !ReferenceEquals(live, state);
 
     static SceneNode? CommonAncestor(SceneNode? a, SceneNode? b)
     {

@@ -64,7 +64,9 @@ internal sealed class TimedCalls
                 continue;
             e.Cancelled = true;
             e.Owner.pendingCalls--;
-            if (e.Owner.destroyed)
+            // Timed work belongs to an active behaviour: a call that comes due on a destroyed or inactive node is
+            // dropped, even one scheduled while the node was already inactive.
+            if (e.Owner.destroyed || !e.Owner.Node.ActiveInHierarchy)
                 continue;
             try
             {

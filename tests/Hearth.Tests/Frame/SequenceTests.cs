@@ -232,6 +232,18 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_call_scheduled_while_the_node_is_inactive_does_not_run()
+    {
+        host.Node.SetActive(false);
+        host.CallLater("Ping", 0.1f);
+        Frames(3);
+        host.Node.SetActive(true);
+        Frames(3);
+        Assert.Equal(0, host.Pings);
+        Assert.False(host.IsCallLaterPending("Ping"));
+    }
+
+    [Fact]
     public void CallLater_with_an_unknown_or_parameterised_name_is_one_error_line()
     {
         var log = new LogCapture();

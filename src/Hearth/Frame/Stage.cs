@@ -337,7 +337,10 @@ public sealed class Stage
         if (!component.created)
         {
             component.created = true;
-            if (!Invoke(component, static x => x.RunCreate(), "OnCreate") || component.destroyed)
+            // A failing OnCreate is logged and the component goes on like any other (enable, start, frames), so its
+            // state never contradicts IsActiveAndEnabled.
+            Invoke(component, static x => x.RunCreate(), "OnCreate");
+            if (component.destroyed)
                 return;
         }
         if (component is Behaviour b)

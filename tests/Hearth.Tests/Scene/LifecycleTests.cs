@@ -218,6 +218,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_whose_OnCreate_throws_is_logged_and_still_enabled_started_and_framed()
+    {
+        var log = new LogCapture();
+        var probe = new SceneNode("a").AddComponent<FailingCreate>();
+        stage.Step(0.016f);
+        Assert.Single(log.Errors, e => e.Contains("FailingCreate.OnCreate", StringComparison.Ordinal));
+        Assert.True(probe.IsActiveAndEnabled);
+        Assert.Equal(["Enable", "Start", "Frame"], probe.Calls);
+    }
+
+    public sealed class FailingCreate : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        protected override void OnCreate() => throw new InvalidOperationException("bad create");
+
+        protected override void OnEnable() => Calls.Add("Enable");
+
+        protected override void OnStart() => Calls.Add("Start");
+
+        protected override void OnFrame() => Calls.Add("Frame");
+    }
+
+    [Fact]
     public void HideFlags_keep_their_bit_values()
     {
         Assert.Equal(61, (int)HideFlags.HideAndNotSaved);

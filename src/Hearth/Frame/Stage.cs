@@ -242,9 +242,13 @@ public sealed class Stage
         }
         if (anyDone)
         {
+            // Only the owners of finished sequences are touched, not every behaviour on the stage.
+            foreach (var s in list)
+            {
+                if (s.IsDone)
+                    s.Owner.sequences?.Remove(s);
+            }
             list.RemoveAll(static s => s.IsDone);
-            foreach (var b in allBehaviours)
-                b.sequences?.RemoveAll(static s => s.IsDone);
         }
     }
 

@@ -2,6 +2,7 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Scene;
 using Hearth.Tests.Support;
+using Quillfort.Shell.Tests.Support;
 using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.UI;
@@ -12,22 +13,13 @@ public class SampleTemplateTests
     public static TheoryData<string> Files()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "samples/content/UIPrefabs"), "*.prefab"))
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs"), "*.prefab"))
             data.Add(Path.GetFileName(f));
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base"), "*.json"))
             data.Add("builtin:" + Path.GetFileName(f));
         return data;
     }
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quillfort.slnx")))
-                return d.FullName;
-        }
-        throw new InvalidOperationException("the repository root is not above the test output");
-    }
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -37,7 +29,7 @@ public class SampleTemplateTests
         ComponentTypes.Register(typeof(UIPrompt).Assembly);
         var path = file.StartsWith("builtin:", StringComparison.Ordinal)
             ? Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base", file["builtin:".Length..])
-            : Path.Combine(RepoRoot(), "samples/content/UIPrefabs", file);
+            : Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", file);
         var log = new LogCapture();
         var root = Hearth.Content.Template.Parse(File.ReadAllText(path), file).Instantiate();
         stage.Step(0.016f);

@@ -4,6 +4,7 @@ using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
 using Hearth.Tests.Support;
+using Quillfort.Shell.Tests.Support;
 using Hearth.Ui;
 using MERODA;
 
@@ -28,7 +29,7 @@ public sealed class TipTests : IDisposable
         // The two-choice boards come from the uiprefabs bundle, built here from the sample content.
         var writer = new BundleArchiveWriter();
         foreach (var name in new[] { "TipPickOne", "TipPickOneP" })
-            writer.AddFile($"Assets/Bundle/UIPrefabs/{name}.prefab", Path.Combine(RepoRoot(), "samples/content/UIPrefabs", name + ".prefab"));
+            writer.AddFile($"Assets/Bundle/UIPrefabs/{name}.prefab", Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", name + ".prefab"));
         Directory.CreateDirectory(KilnAppPath.AssetBundleLocalPath);
         writer.Write(KilnAppPath.AssetBundleLocalPath + "uiprefabs");
     }
@@ -40,15 +41,6 @@ public sealed class TipTests : IDisposable
         dir.Dispose();
     }
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quillfort.slnx")))
-                return d.FullName;
-        }
-        throw new InvalidOperationException("the repository root is not above the test output");
-    }
 
     static UIPrompt Board(int index = 0) => Scenes.FindAll<UIPrompt>()[index];
 

@@ -29,13 +29,7 @@ public static class GZipUtils
     {
         if (bytes is null || bytes.Length == 0)
             return [];
-        using var input = new MemoryStream(bytes, writable: false);
-        using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
-            output.Write(chunk, 0, read);
+        using var output = Inflate(bytes, long.MaxValue);
         return output.ToArray();
     }
 
@@ -48,17 +42,7 @@ public static class GZipUtils
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         if (bytes is null || bytes.Length == 0)
             return [];
-        using var input = new MemoryStream(bytes, writable: false);
-        using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (output.Length + read > maxBytes)
-                throw new InvalidDataException($"The gzip stream expands past {maxBytes} bytes");
-            output.Write(chunk, 0, read);
-        }
+        using var output = Inflate(bytes, maxBytes);
         // The decompressor ends quietly at a cut-off stream; the trailer's size field tells.
         if (bytes.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4)) != (uint)output.Length)
             throw new InvalidDataException("The gzip stream is cut off or holds more than one member");
@@ -77,5 +61,25 @@ public static class GZipUtils
     {
         ArgumentNullException.ThrowIfNull(compress);
         return Encoding.UTF8.GetString(Convert.FromBase64String(compress));
+    }
+
+    /// <summary>Decompresses into a stream, refusing to grow past maxBytes.</summary>
+    static MemoryStream Inflate(byte[] bytes, long maxBytes)
+    {
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+            {
+                output.Dispose();
+                throw new InvalidDataException($"The gzip stream expands past {maxBytes} bytes");
+            }
+            output.Write(chunk, 0, read);
+        }
+        return output;
     }
 }

@@ -24,6 +24,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     public HotUpdateRig()
     {
+        Stage = new Stage(new HeadlessBackend(1080, 1920));
         AppPaths.Configure(persistent: Dir.File("device"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -36,7 +37,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         // Short limits, so a stalled transfer ends within the test's patience.
         FileDownload.ConnectTimeout = TimeSpan.FromSeconds(3);
         FileDownload.ReadTimeout = TimeSpan.FromSeconds(1.5);
-        Stage = new Stage(new HeadlessBackend(1080, 1920));
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
         canvas.AddComponent<UiCanvas>();

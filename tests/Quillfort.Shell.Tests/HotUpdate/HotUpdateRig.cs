@@ -33,9 +33,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         GameDebug.forceSwitch = false;
         ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
         ResetStatics();
-        // Short limits, so a stalled transfer ends within the test's patience.
-        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(3);
-        FileDownload.ReadTimeout = TimeSpan.FromSeconds(1.5);
         Stage = new Stage(new HeadlessBackend(1080, 1920));
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
@@ -65,7 +62,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
     {
         Directory.CreateDirectory(Tree);
         external = baseUrl;
-        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = baseUrl.ToString().TrimEnd('/') };
+        ShellSettings.Current = Settings(baseUrl);
     }
 
     /// <summary>Request lines of the server since the last <see cref="ClearAccess"/>.</summary>
@@ -96,6 +93,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         ABVersionFile.tempTargetVersionNumber = null;
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        ABVersionFile.tempRecord = null;
         ABDownloadManager.CurNum = 0;
         ABDownloadManager.TotalNum = 0;
         CloudResourceServer.ServerURL = "";
@@ -107,8 +105,16 @@ public sealed class HotUpdateRig : IAsyncDisposable
     {
         Directory.CreateDirectory(Tree);
         server = await ReleaseServer.StartAsync(Tree, 0, plan, line => { lock (access) access.Add(line); });
-        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = server.BaseUrl.ToString().TrimEnd('/') };
+        ShellSettings.Current = Settings(server.BaseUrl);
     }
+
+    // Short download limits, so a stalled transfer ends within the test's patience.
+    static ShellSettings Settings(Uri baseUrl) => new()
+    {
+        CloudManifestBaseUrl = baseUrl.ToString().TrimEnd('/'),
+        DownloadConnectTimeoutSeconds = 3,
+        DownloadReadTimeoutSeconds = 1.5,
+    };
 
     /// <summary>Writes a content file (random bytes of the given size, from a seed).</summary>
     public void WriteContent(string relative, int size, int seed)
@@ -212,8 +218,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         Stage.Quit();
         Stage.Step(0f);
         ResetStatics();
-        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(10);
-        FileDownload.ReadTimeout = TimeSpan.FromSeconds(20);
         ShellSettings.Current = new ShellSettings();
         ResourceBundle.Reset();
         AppPaths.Configure();

@@ -71,6 +71,9 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
     /// <summary>The latest per-chunk record, stored by the download worker.</summary>
     public volatile LoadingPara? loadingPara;
 
+    /// <summary>The poller of the bundle download while it runs; its downloader tells the current file's progress.</summary>
+    public ABFileDownload? downloadPoller;
+
     /// <summary>The file count last shown.</summary>
     public int tempNum;
 
@@ -97,6 +100,8 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         var poller = ABFileDownload.DownloadFiles(HotfixDataInfo.ABPath, KilnAppPath.persistentDataPath + ServerNewPathPlus,
             DownloadProgressCallback, OnDownloadABFilesFinish, ShowDownloadingDetial, list, OnDownloadFail);
         poller.expectedCRC = ABVersionFile.tempCRCs;
+        poller.record = ABVersionFile.tempRecord ?? PlacedFileRecord.OfDevice();
+        downloadPoller = poller;
     }
 
     protected override void OnFrame()

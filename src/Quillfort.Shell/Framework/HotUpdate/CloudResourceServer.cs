@@ -14,8 +14,6 @@ public partial class CloudResourceServer : TarnBehaviour
     /// <summary>The fixed path of the manifest on its server.</summary>
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
-    /// <summary>Seconds the whole manifest request may take.</summary>
-    internal static float RequestTimeLimit = 20f;
 
     static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
 
@@ -23,6 +21,9 @@ public partial class CloudResourceServer : TarnBehaviour
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+
+    /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
+    public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
 
     /// <summary>The cloud manifest URL: the configured server followed by the fixed path.</summary>
     public string CloudFilePath => ShellSettings.Current.CloudManifestBaseUrl.TrimEnd('/') + ManifestPath;

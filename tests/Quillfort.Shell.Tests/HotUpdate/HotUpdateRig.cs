@@ -94,6 +94,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
         ABVersionFile.tempRecord = null;
+        LocalRepair.Reset();
         ABDownloadManager.CurNum = 0;
         ABDownloadManager.TotalNum = 0;
         CloudResourceServer.ServerURL = "";

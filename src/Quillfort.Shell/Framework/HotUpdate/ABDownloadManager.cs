@@ -150,12 +150,23 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         Log.Info("拷贝失败：" + message);
         if (!this.IsAlive())
             return;
-        // A retry rather than a panel that waits forever: the downloaded bundles stay, only the copy runs again.
+        // A retry rather than a panel that waits forever. Repeating the copy cannot help when its source is gone, so
+        // the retry starts the update over: the comparison fetches the server's version file again and lists only
+        // what is still missing. Without an update component to run (a download started on its own), the copy repeats.
         UIManager.Instance.ShowTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.DownloadFail) + "\n error:" + message,
             TipTitleKind.Attention, TipButtonKind.Retry, () =>
             {
-                if (this.IsAlive())
+                if (!this.IsAlive())
+                    return;
+                if (Scenes.FindAll<CloudResourceServer>().Any(c => c.IsAlive()))
+                {
+                    Destroy(Node);
+                    CloudResourceServer.RunUpdateAgain();
+                }
+                else
+                {
                     OnDownloadABFilesFinish(null);
+                }
             });
     }
 

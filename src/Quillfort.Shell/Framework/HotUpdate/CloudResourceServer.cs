@@ -35,6 +35,21 @@ public partial class CloudResourceServer : TarnBehaviour
 
     protected override void OnDestroy() => request?.Abort();
 
+    /// <summary>
+    /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
+    /// cannot succeed by repeating it (a commit whose source is gone, a local file dropped after failing its check).
+    /// The boot's continuation runs again once the device is current. False when no update component is alive.
+    /// </summary>
+    public static bool RunUpdateAgain()
+    {
+        var live = Scenes.FindAll<CloudResourceServer>().FirstOrDefault(c => c.IsAlive());
+        if (live is null)
+            return false;
+        GameDebug.LogShowy("重新开始热更新", LogKind.Hotfix);
+        live.RequestManifestFile();
+        return true;
+    }
+
     /// <summary>Starts one manifest request.</summary>
     public void RequestManifestFile()
     {

@@ -53,7 +53,7 @@ public sealed class ScriptStep : IReleaseStep
             File.WriteAllText(context.PathOf(name + ScriptSignature.Extension), signature + "\n", Encoding.ASCII);
             context.Add(new ReleaseFile(name, 0));
             context.Add(new ReleaseFile(name + ScriptSignature.Extension, 0));
-            context.Progress($"  {name}: {FileDownload.SizeText(bytes.Length, "")}, signed");
+            context.Progress($"  {name}: {SizeFormat.SizeText(bytes.Length, "")}, signed");
         }
         context.Progress($"  clients must trust TrustedScriptKey={publicKey}");
     }

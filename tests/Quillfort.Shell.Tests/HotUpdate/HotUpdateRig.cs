@@ -147,6 +147,32 @@ public sealed class HotUpdateRig : IAsyncDisposable
             BaseUrl = BaseUrl.ToString(),
         });
 
+    /// <summary>
+    /// A release whose script is the test script, signed by the rig's own key (made on first use and trusted by the
+    /// settings), as a real release is: the content folder must not hold loose IL files.
+    /// </summary>
+    public ReleaseResult ReleaseSigned(string version)
+    {
+        var keys = Dir.File("keys");
+        if (!File.Exists(Path.Combine(keys, "script.key")))
+        {
+            Directory.CreateDirectory(keys);
+            var (pem, publicKey) = ScriptSignature.CreateKeyPair();
+            Quillfort.Tools.Commands.KeyCommands.WritePrivate(Path.Combine(keys, "script.key"), pem);
+            ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey };
+        }
+        return ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = Tree,
+            Version = version,
+            Platform = ABVersionFile.PlatformName,
+            BaseUrl = BaseUrl.ToString(),
+            ScriptPath = Path.Combine(AppContext.BaseDirectory, "ShellScript"),
+            SignKeyDirectory = keys,
+        });
+    }
+
     /// <summary>Adds the update to a boot node, as the boot component does.</summary>
     public CloudResourceServer StartUpdate()
     {

@@ -56,6 +56,7 @@ public sealed class ReleaseBuilder
             var context = new ReleaseContext(new ReleaseOptionsView(options, content).Options, bundleDir, say)
             {
                 Build = options.Build ?? releases.Count(r => r?["versionNumber"]?.GetValue<string>() != options.Version) + 1,
+                PreviousBundleDirectory = PreviousRelease(platformDir, options.Version, releases),
             };
             for (var i = 0; i < Steps.Count; i++)
             {
@@ -103,6 +104,21 @@ public sealed class ReleaseBuilder
         if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.StartsWith('.')
             || value.Any(c => c < ' ' || c is '/' or '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|'))
             throw new ToolUsageException($"{option} \"{value}\" cannot be a folder name on the server");
+    }
+
+    /// <summary>The newest other release the manifest lists whose bundle directory is in the tree.</summary>
+    static string? PreviousRelease(string platformDir, string version, List<JsonNode?> releases)
+    {
+        foreach (var release in releases)
+        {
+            var other = release?["versionNumber"]?.GetValue<string>();
+            if (other is null || other == version || other.IndexOfAny(['/', '\\']) >= 0 || other is "." or "..")
+                continue;
+            var dir = Path.Combine(platformDir, other, "AssetBundle");
+            if (Directory.Exists(dir))
+                return dir;
+        }
+        return null;
     }
 
     static string AbPath(ReleaseOptions options) => options.BaseUrl.TrimEnd('/') + "/";

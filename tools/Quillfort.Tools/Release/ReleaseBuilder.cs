@@ -63,6 +63,8 @@ public sealed class ReleaseBuilder
                 say($"[{i + 1}/{Steps.Count + 1}] {Steps[i].Title}");
                 Steps[i].Run(context);
             }
+            if (options.PackagedDirectory is not null)
+                context.Claimed.Add(PackagedTree.GalleryFolder);
             foreach (var skipped in Directory.EnumerateFileSystemEntries(content).Select(Path.GetFileName).OfType<string>()
                          .Where(n => !n.StartsWith('.') && !context.Claimed.Contains(n)).Order(StringComparer.Ordinal))
                 say($"  skipped {skipped}: not a resource kind folder");
@@ -70,7 +72,10 @@ public sealed class ReleaseBuilder
             Publish(staging, releaseDir);
             WriteManifest(manifestPath, options, releases);
             say($"  {ManifestRelativePath}: abPath {AbPath(options)}");
-            return new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            var result = new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            if (options.PackagedDirectory is { } packaged)
+                PackagedTree.Write(result, content, packaged, say);
+            return result;
         }
         finally
         {
@@ -197,6 +202,7 @@ public sealed class ReleaseBuilder
             Force = options.Force,
             ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
             SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
+            PackagedDirectory = options.PackagedDirectory is null ? null : Path.GetFullPath(options.PackagedDirectory),
         };
     }
 }

@@ -36,5 +36,6 @@ public static class ShellStatics
         TabManager.Reset();
         ResourceBundle.Reset();
         ILManager.Reset();
+        LocalRepair.Reset();
     }
 }

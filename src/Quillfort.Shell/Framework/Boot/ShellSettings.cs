@@ -29,6 +29,12 @@ public sealed record ShellSettings
     /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How the TCP game connection cuts messages: Plain (each received chunk is one message, the default, as the game
+    /// servers send them) or Length (a 4-byte length before every message, for servers that frame).
+    /// </summary>
+    public TcpFraming TcpFraming { get; init; } = TcpFraming.Plain;
+
     /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
     public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
 
@@ -67,6 +73,7 @@ public sealed record ShellSettings
             DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
+            TcpFraming = Framing(lookup, d.TcpFraming),
         };
     }
 
@@ -77,7 +84,23 @@ public sealed record ShellSettings
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
+        nameof(TcpFraming),
     ];
+
+    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
+    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback)
+    {
+        var text = lookup(nameof(TcpFraming));
+        if (text is null)
+            return fallback;
+        foreach (var value in Enum.GetValues<TcpFraming>())
+        {
+            if (string.Equals(text.Trim(), value.ToString(), StringComparison.OrdinalIgnoreCase))
+                return value;
+        }
+        Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        return fallback;
+    }
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
     static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)

@@ -35,6 +35,12 @@ public sealed record ShellSettings
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
 
+    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
+
+    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    public int MaxBundleEntryRatio { get; init; } = 200;
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -55,6 +61,8 @@ public sealed record ShellSettings
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
+            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
         };
     }
 
@@ -64,6 +72,7 @@ public sealed record ShellSettings
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
     ];
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>

@@ -35,6 +35,8 @@ public static class QuickMode
         ("file-crc", CrcFigures.FileCrcLine),
         ("file-crc-cold", CrcFigures.FileCrcColdLine),
         ("download", DownloadFigure.Line),
+        ("ws-load", WsLoadFigure.Line),
+        ("tcp-sessions", TcpSessionsFigure.Line),
     ];
 
     public static int Run(string[] names)

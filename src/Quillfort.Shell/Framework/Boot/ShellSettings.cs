@@ -41,6 +41,12 @@ public sealed record ShellSettings
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
 
+    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
+
+    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    public int MaxBundleEntryRatio { get; init; } = 200;
+
     /// <summary>Seconds a hot-update download may take to open its connection.</summary>
     public double DownloadConnectTimeoutSeconds { get; init; } = 10;
 
@@ -70,6 +76,8 @@ public sealed record ShellSettings
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
+            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
             DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
@@ -83,6 +91,7 @@ public sealed record ShellSettings
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
         nameof(TcpFraming),
     ];

@@ -111,7 +111,10 @@ public sealed class AnalyticsSpool : IDisposable
         wake.Release();
     }
 
-    /// <summary>Waits until every event queued so far is in the spool file; false when the time ran out first.</summary>
+    /// <summary>
+    /// Waits until every event queued so far is in the spool (its file, or memory while the file cannot be written);
+    /// false when the time ran out first.
+    /// </summary>
     public bool Flush(TimeSpan limit)
     {
         var target = Interlocked.Read(ref queuedCount);

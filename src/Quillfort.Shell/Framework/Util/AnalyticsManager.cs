@@ -26,8 +26,8 @@ public sealed class AnalyticsManager : TarnSingleton<AnalyticsManager>
         WIN = 1,
     }
 
-    // One spool per process: a new instance (a new stage) closes the one before, which may share its file.
-    static AnalyticsSpool? openSpool;
+    // One spool per file: a new instance on the same folder (the next stage of a process) closes the one before it.
+    static readonly Dictionary<string, AnalyticsSpool> openSpools = new(StringComparer.Ordinal);
     static readonly Lock spoolGate = new();
 
     AnalyticsSpool? spool;
@@ -65,10 +65,12 @@ public sealed class AnalyticsManager : TarnSingleton<AnalyticsManager>
         if (spool is not null)
             return spool;
         var endpoint = Endpoint(ShellSettings.Current.AnalyticsEndpointUrl);
+        var folder = Path.GetFullPath(AppPaths.Persistent);
         lock (spoolGate)
         {
-            openSpool?.Dispose();
-            spool = openSpool = new AnalyticsSpool(AppPaths.Persistent, endpoint);
+            if (openSpools.Remove(folder, out var before))
+                before.Dispose();
+            spool = openSpools[folder] = new AnalyticsSpool(folder, endpoint);
         }
         Log.Info(endpoint is null
             ? $"Analytics events are kept in {spool.SpoolFile}; no AnalyticsEndpointUrl is set, so none is sent"
@@ -98,8 +100,14 @@ public sealed class AnalyticsManager : TarnSingleton<AnalyticsManager>
         lock (spoolGate)
         {
             spool.Dispose();
-            if (ReferenceEquals(openSpool, spool))
-                openSpool = null;
+            foreach (var (folder, open) in openSpools)
+            {
+                if (ReferenceEquals(open, spool))
+                {
+                    openSpools.Remove(folder);
+                    break;
+                }
+            }
         }
         spool = null;
     }

@@ -18,7 +18,14 @@ public sealed record ShellSettings
     /// <summary>The page a player is sent to when the installed client is too old.</summary>
     public string ForcedUpdatePageUrl { get; init; } = "http://127.0.0.1:8470/download";
 
+    /// <summary>The app store whose details page the rate button opens; only its scheme and host are used.</summary>
     public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
+
+    /// <summary>The application's identifier in the app store, the id of its details page.</summary>
+    public string PackageIdentifier { get; init; } = "com.quillfort.game";
+
+    /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
+    public string AnalyticsEndpointUrl { get; init; } = "";
 
     /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
     public string TrustedScriptKey { get; init; } = "";
@@ -71,6 +78,8 @@ public sealed record ShellSettings
             SocketIoServerUrl = lookup(nameof(SocketIoServerUrl)) ?? d.SocketIoServerUrl,
             ForcedUpdatePageUrl = lookup(nameof(ForcedUpdatePageUrl)) ?? d.ForcedUpdatePageUrl,
             StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
+            PackageIdentifier = lookup(nameof(PackageIdentifier)) ?? d.PackageIdentifier,
+            AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
@@ -89,7 +98,8 @@ public sealed record ShellSettings
     public static IReadOnlyList<string> Names { get; } =
     [
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
-        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
+        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(PackageIdentifier), nameof(AnalyticsEndpointUrl),
+        nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
         nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),

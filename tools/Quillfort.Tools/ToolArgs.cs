@@ -12,7 +12,7 @@ public sealed class ToolArgs
     public List<string> Positionals { get; } = [];
 
     /// <summary>Switches that take no value.</summary>
-    static readonly HashSet<string> flags = ["--headless", "--force", "--quiet"];
+    static readonly HashSet<string> flags = ["--headless", "--force", "--quiet", "--dry-run"];
 
     public static ToolArgs Parse(IReadOnlyList<string> args)
     {

@@ -1,4 +1,5 @@
 using Quillfort.Tools.Commands;
+using Quillfort.Tools.Publish;
 
 namespace Quillfort.Tools;
 
@@ -35,7 +36,7 @@ public static class ToolProgram
                                             Release, or a folder holding IL.dll and IL.pdb) signed with
                                             DIR/script.key, loose files, bundle.version and
                                             GameConfig/Quillfort/Game.json
-        """;
+        """ + "\n" + PublishCommand.Usage;
 
     public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
     {
@@ -67,6 +68,7 @@ public static class ToolProgram
                 "tables" => TablesCommand.Run(parsed, stdout, stderr),
                 "release" => ReleaseCommand.Run(parsed, stdout, stderr),
                 "play" => await PlayCommand.RunAsync(parsed, stdout, stderr, stop),
+                "publish" => await PublishCommand.RunAsync(PublishCommand.FromArgs(parsed, stdout == Console.Out && !Console.IsOutputRedirected), stdout, stderr, stop),
                 _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }

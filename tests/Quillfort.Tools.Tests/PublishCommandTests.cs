@@ -242,35 +242,29 @@ public sealed class PublishCommandTests : IDisposable
         Release("1.0.0");
         Assert.Equal(0, (await Publish(Options())).Code);
         var live = await Fetch("game/" + Manifest);
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < 8; i++)
             WriteContent($"Loose{i:00}.bin", 60_000, 100 + i);
         Release("1.0.1");
-        peer.ClearEvents();
-        var puts = 0;
-        peer.OnEvent = (kind, _) =>
-        {
-            if (kind == "Put" && Interlocked.Increment(ref puts) == 3)
-                peer.Kill();
-        };
+        // The same store, served by a server that goes away as it stores the third object.
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket], exitAfterPuts: 3);
 
         var result = await Publish(Options() with { Parallelism = 1 });
 
         Assert.True(result.Code == 1, result.Out + result.Err);
         var line = Assert.Single(result.Err.Trim().Split('\n'));
-        Assert.Matches($@"^quillfort publish: s3://{Bucket}/game/Linux/1\.0\.1/AssetBundle/\S+: network failure: ", line);
-        var said = System.Text.RegularExpressions.Regex.Match(result.Out, @"uploaded (\d+) of 30 files before the failure: game/Linux/1\.0\.1/AssetBundle/\S+.*; the live manifest was not changed");
-        Assert.True(said.Success, result.Out);
-        var confirmed = int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(confirmed, 2, 28);
+        var third = peer.Stored(Bucket)[2];
+        Assert.StartsWith($"quillfort publish: s3://{Bucket}/{third}: network failure: ", line, StringComparison.Ordinal);
+        var first = peer.Stored(Bucket).Take(2);
+        Assert.Contains($"uploaded 2 of 14 files before the failure: {string.Join(", ", first)}; the live manifest was not changed", result.Out, StringComparison.Ordinal);
 
         peer.Dispose();
         peer = new S3Peer(dir.File("store"), [Bucket]);
         Assert.Equal(live, await Fetch("game/" + Manifest));
-        // Publishing again finishes the job: what went up before is skipped (one more may have been stored unconfirmed).
+        // Publishing again finishes the job: the three stored before are skipped.
         var again = await Publish(Options());
         Assert.True(again.Code == 0, again.Err);
-        var uploads = int.Parse(System.Text.RegularExpressions.Regex.Match(again.Out, @"(\d+) uploads").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(uploads, 30 - confirmed - 1, 30 - confirmed);
+        Assert.Contains("11 uploads", again.Out, StringComparison.Ordinal);
         Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
     }
 

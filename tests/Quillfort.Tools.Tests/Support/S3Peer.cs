@@ -29,8 +29,11 @@ public sealed class S3Peer : IDisposable
     }
     readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>Starts the server over <paramref name="directory"/> (kept between runs) with the given buckets made, on a free port unless one is given.</summary>
-    public S3Peer(string directory, IEnumerable<string> buckets, int port = 0)
+    /// <summary>
+    /// Starts the server over <paramref name="directory"/> (kept between runs) with the given buckets made, on a free
+    /// port unless one is given; with <paramref name="exitAfterPuts"/> it ends the moment that many objects are stored.
+    /// </summary>
+    public S3Peer(string directory, IEnumerable<string> buckets, int port = 0, int exitAfterPuts = 0)
     {
         var folder = Folder();
         if (!File.Exists(Path.Combine(folder, "node_modules", "s3rver", "package.json")))
@@ -44,6 +47,8 @@ public sealed class S3Peer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (exitAfterPuts > 0)
+            start.Environment["S3PEER_EXIT_AFTER_PUTS"] = exitAfterPuts.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.ArgumentList.Add("server.js");
         start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(directory);
@@ -81,9 +86,6 @@ public sealed class S3Peer : IDisposable
     /// <summary>The server's address: the endpoint for the SDK, and with "/BUCKET/KEY" an anonymous HTTP address.</summary>
     public Uri Endpoint => new($"http://127.0.0.1:{Port}");
 
-    /// <summary>Called with each stored or removed key ("bucket/key") as it happens, on the reader's thread.</summary>
-    public Action<string, string>? OnEvent { get; set; }
-
     /// <summary>What happened so far: "Put bucket/key", "Delete bucket/key", in order.</summary>
     public IReadOnlyList<string> Events
     {
@@ -119,7 +121,6 @@ public sealed class S3Peer : IDisposable
         var kind = parts[1].StartsWith("ObjectRemoved", StringComparison.Ordinal) ? "Delete" : "Put";
         lock (events)
             events.Add(kind + " " + parts[2]);
-        OnEvent?.Invoke(kind, parts[2]);
     }
 
     static string Folder()
@@ -131,18 +132,6 @@ public sealed class S3Peer : IDisposable
                 return candidate;
         }
         throw new InvalidOperationException("tests/peers/s3rver/server.js was not found above the test output folder");
-    }
-
-    /// <summary>Ends the server at once, as a lost network would; safe to call from <see cref="OnEvent"/>.</summary>
-    public void Kill()
-    {
-        try
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-        }
     }
 
     public void Dispose()

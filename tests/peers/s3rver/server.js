@@ -1,6 +1,7 @@
 // S3-compatible storage on 127.0.0.1 for the publish tests. Usage: node server.js PORT DIRECTORY [BUCKET...]
 // Prints "PORT <n>" once listening, then one "EVENT <kind> <bucket>/<key>" line per stored or removed object, in
-// the order the server applied them, so a test can watch what a publish did and when. Exits when stdin closes.
+// the order the server applied them, so a test can watch what a publish did and when. Exits when stdin closes, or,
+// with S3PEER_EXIT_AFTER_PUTS=N in the environment, the moment the N-th object is stored: the network gone mid-way.
 'use strict';
 const S3rver = require('s3rver');
 
@@ -17,10 +18,16 @@ const server = new S3rver({
   configureBuckets: buckets,
 });
 
+const exitAfterPuts = Number(process.env.S3PEER_EXIT_AFTER_PUTS || 0);
+let puts = 0;
+
 server.on('event', (event) => {
   for (const record of event.Records || []) {
     const key = decodeURIComponent(record.s3.object.key);
     process.stdout.write(`EVENT ${record.eventName} ${record.s3.bucket.name}/${key}\n`);
+    if (record.eventName.startsWith('ObjectCreated') && ++puts === exitAfterPuts) {
+      process.exit(0);
+    }
   }
 });
 

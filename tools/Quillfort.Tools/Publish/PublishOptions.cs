@@ -26,8 +26,8 @@ public sealed record PublishOptions
     /// <summary>Draw the progress as a bar redrawn in place rather than one line per file.</summary>
     public bool ProgressBar { get; init; }
 
-    /// <summary>Uploads in flight at once within a stage.</summary>
-    public int Parallelism { get; init; } = 8;
+    /// <summary>Uploads in flight at once within a stage (the SDK's own transfer helper also runs 10).</summary>
+    public int Parallelism { get; init; } = 10;
 
     /// <summary>The credentials to sign with; none takes the SDK's usual chain (environment, then profile).</summary>
     public AWSCredentials? Credentials { get; init; }

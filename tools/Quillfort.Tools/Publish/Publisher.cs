@@ -27,18 +27,20 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
     public async Task RunAsync(PublishPlan plan, CancellationToken cancel)
     {
         var sends = plan.Sends.ToList();
+        var content = sends.Where(e => e.File.Stage == PublishStage.Content).ToList();
         try
         {
-            await Parallel.ForEachAsync(sends.Where(e => e.File.Stage == PublishStage.Content),
+            await Parallel.ForEachAsync(content,
                 new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallelism), CancellationToken = cancel },
-                async (entry, ct) => await UploadAsync(entry, ct));
+                async (entry, ct) => await UploadAsync(entry, checkSize: false, ct));
         }
         catch (Exception e) when (e is not PublishException and not OperationCanceledException)
         {
             throw new PublishException(options.Target.ToString(), Describe(e), e);
         }
+        await CheckSizesAsync(content, cancel);
         foreach (var entry in sends.Where(e => e.File.Stage == PublishStage.VersionIndex))
-            await UploadAsync(entry, cancel);
+            await UploadAsync(entry, checkSize: true, cancel);
         await PublishManifestAsync(sends.Where(e => e.File.Stage == PublishStage.Manifest).ToList(), cancel);
         ManifestLive = true;
 
@@ -46,6 +48,47 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
             await DeleteAsync([stale], cancel);
         if (plan.Deletions.Count > 0)
             await DeleteAsync(plan.Deletions, cancel);
+    }
+
+    /// <summary>
+    /// The stored size of every object of a stage, from one listing per version folder rather than a request per
+    /// object; an object the listing does not show yet is asked for on its own.
+    /// </summary>
+    async Task CheckSizesAsync(List<PlanEntry> entries, CancellationToken cancel)
+    {
+        foreach (var folder in entries.GroupBy(e => PublishPlan.FolderOf(e.File.RelativePath) ?? "", StringComparer.Ordinal))
+        {
+            var listed = new Dictionary<string, long>(StringComparer.Ordinal);
+            try
+            {
+                var request = new ListObjectsV2Request { BucketName = options.Target.Bucket, Prefix = options.Target.KeyOf(folder.Key + "/") };
+                await foreach (var item in s3.Paginators.ListObjectsV2(request).S3Objects.WithCancellation(cancel))
+                    listed[item.Key] = item.Size ?? -1;
+            }
+            catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+            {
+                throw new PublishException(options.Target.UrlOf(options.Target.KeyOf(folder.Key + "/")), "listing what was stored failed: " + Describe(e), e);
+            }
+            foreach (var entry in folder)
+            {
+                var size = listed.TryGetValue(entry.Key, out var s) ? s : await StoredSizeAsync(entry, cancel);
+                if (size != entry.File.Length)
+                    throw new PublishException(options.Target.UrlOf(entry.Key), $"stored as {size} bytes, not the file's {entry.File.Length}");
+            }
+        }
+    }
+
+    async Task<long> StoredSizeAsync(PlanEntry entry, CancellationToken cancel)
+    {
+        try
+        {
+            var head = await s3.GetObjectMetadataAsync(new GetObjectMetadataRequest { BucketName = options.Target.Bucket, Key = entry.Key }, cancel);
+            return head.ContentLength;
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+        {
+            throw new PublishException(options.Target.UrlOf(entry.Key), "checking the stored object failed: " + Describe(e), e);
+        }
     }
 
     /// <summary>
@@ -65,7 +108,7 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
         {
             try
             {
-                await UploadAsync(entry, cancel);
+                await UploadAsync(entry, checkSize: true, cancel);
                 done.Add(entry);
             }
             catch (PublishException failure) when (done.Count > 0)
@@ -146,7 +189,8 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
         return request;
     }
 
-    async Task UploadAsync(PlanEntry entry, CancellationToken cancel)
+    /// <summary>Stores one file and checks the ETag the store answers with; the size now, or by the caller for a whole stage.</summary>
+    async Task UploadAsync(PlanEntry entry, bool checkSize, CancellationToken cancel)
     {
         var url = options.Target.UrlOf(entry.Key);
         try
@@ -157,15 +201,14 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
             var etag = PublishPlan.Unquote(response.ETag);
             if (PublishPlan.IsMd5(etag) && etag != entry.File.Md5Hex)
                 throw new PublishException(url, $"stored with ETag {etag}, not the file's MD5 {entry.File.Md5Hex}");
-            var head = await s3.GetObjectMetadataAsync(new GetObjectMetadataRequest { BucketName = options.Target.Bucket, Key = entry.Key }, cancel);
-            if (head.ContentLength != entry.File.Length)
-                throw new PublishException(url, $"stored as {head.ContentLength} bytes, not the file's {entry.File.Length}");
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException or UnauthorizedAccessException)
         {
             throw new PublishException(url, Describe(e), e);
         }
         stored.Enqueue(entry.Key);
+        if (checkSize && await StoredSizeAsync(entry, cancel) is var size && size != entry.File.Length)
+            throw new PublishException(url, $"stored as {size} bytes, not the file's {entry.File.Length}");
         progress.Finished(entry.Key, entry.File.Length);
     }
 

@@ -225,11 +225,12 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData("--to", "https://bucket/x", "--to needs s3://BUCKET/PREFIX")]
     [InlineData("--to", "s3://Bad_Bucket/x", "is not a bucket name")]
     [InlineData("--to", "s3://bucket/a/../b", "has an empty, \".\" or \"..\" segment")]
-    [InlineData("--endpoint", "http://key:secret@127.0.0.1:9", "--endpoint needs an http or https address without credentials, not \"(hidden)\"")]
+    [InlineData("--endpoint", "http://key:secret@127.0.0.1:9", "--endpoint must not carry credentials")]
+    [InlineData("--endpoint", "ftp://127.0.0.1:9", "--endpoint needs an http or https address")]
     [InlineData("--secret-key", "abc", "unknown option --secret-key")]
     public async Task Options_that_cannot_work_are_usage_errors(string option, string value, string message)
     {
-        string[] args = ["publish", "--release", Tree, "--to", $"s3://{Bucket}/game", option, value];
+        string[] args = option == "--to" ? ["publish", "--release", Tree, option, value] : ["publish", "--release", Tree, "--to", $"s3://{Bucket}/game", option, value];
         var stderr = new StringWriter();
         Assert.Equal(2, await ToolProgram.RunAsync(args, new StringWriter(), stderr));
         Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);

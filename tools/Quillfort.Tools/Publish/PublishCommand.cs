@@ -6,36 +6,16 @@ namespace Quillfort.Tools.Publish;
 /// </summary>
 public static class PublishCommand
 {
-    public const string Usage = """
-          publish --release DIR --to s3://BUCKET/PREFIX [--endpoint URL] [--dry-run] [--keep N] [--force]
-                                            upload a release tree: every versioned file (unchanged ones skipped,
-                                            each checked once stored), then GameConfig/Quillfort/Game.json;
-                                            --keep N then removes version folders beyond the manifest's and the N
-                                            newest others; --dry-run prints the plan. Credentials come from
-                                            AWS_ACCESS_KEY_ID/AWS_SECRET_ACCESS_KEY or the AWS profile
-        """;
-
-    /// <summary>The options of the command line; credentials are never among them.</summary>
-    public static PublishOptions FromArgs(ToolArgs args, bool stdoutIsTerminal)
+    /// <summary>An --endpoint value: an http or https address; one carrying credentials is refused without echoing them.</summary>
+    public static Uri? ParseEndpoint(string? text)
     {
-        var endpointText = args.Get("--endpoint");
-        Uri? endpoint = null;
-        if (endpointText is not null
-            && (!Uri.TryCreate(endpointText, UriKind.Absolute, out endpoint) || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps)
-                || endpoint.UserInfo.Length > 0))
-            throw new ToolUsageException($"--endpoint needs an http or https address without credentials, not \"{(endpoint?.UserInfo.Length > 0 ? "(hidden)" : endpointText)}\"");
-        var options = new PublishOptions
-        {
-            ReleaseDirectory = args.Require("--release"),
-            Target = S3Target.Parse(args.Require("--to")),
-            Endpoint = endpoint,
-            DryRun = args.Has("--dry-run"),
-            Keep = args.GetInt("--keep", 0, 10_000),
-            Force = args.Has("--force"),
-            ProgressBar = stdoutIsTerminal,
-        };
-        args.RejectUnknown();
-        return options;
+        if (text is null)
+            return null;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var endpoint) && endpoint.UserInfo.Length > 0)
+            throw new ToolUsageException("--endpoint must not carry credentials; they come from AWS_ACCESS_KEY_ID/AWS_SECRET_ACCESS_KEY or the AWS profile");
+        if (endpoint is null || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps))
+            throw new ToolUsageException($"--endpoint needs an http or https address, not \"{text}\"");
+        return endpoint;
     }
 
     /// <summary>Publishes, or with <see cref="PublishOptions.DryRun"/> prints the plan; 0 when done, 1 on any failure.</summary>
@@ -76,7 +56,7 @@ public static class PublishCommand
                 return 0;
             }
 
-            var progress = new PublishProgress(stdout, options.ProgressBar, sends.Count, sends.Sum(e => e.File.Length));
+            var progress = new PublishProgress(options.Quiet ? TextWriter.Null : stdout, options.ProgressBar, sends.Count, sends.Sum(e => e.File.Length));
             publisher = new Publisher(s3, options, progress);
             try
             {

@@ -26,6 +26,9 @@ public sealed record PublishOptions
     /// <summary>Draw the progress as a bar redrawn in place rather than one line per file.</summary>
     public bool ProgressBar { get; init; }
 
+    /// <summary>No progress lines; the plan's summary, the result and errors still print.</summary>
+    public bool Quiet { get; init; }
+
     /// <summary>Uploads in flight at once within a stage (the SDK's own transfer helper also runs 10).</summary>
     public int Parallelism { get; init; } = 10;
 

@@ -34,6 +34,12 @@ public class ABFileDownload : Behaviour
     /// <summary>The checksums the fetched files must have, by name; none checks nothing.</summary>
     public IReadOnlyDictionary<string, uint>? expectedCRC;
 
+    /// <summary>The device's record of placed files, for a poller that fills the bundle directory; none otherwise.</summary>
+    public PlacedFileRecord? record;
+
+    /// <summary>The downloader's time limits and free-space source; none takes the settings'.</summary>
+    public DownloadOptions? options;
+
     /// <summary>The downloader's message at completion.</summary>
     public string err = "";
 
@@ -75,7 +81,10 @@ public class ABFileDownload : Behaviour
         download = new FileDownload(savePath, url, actionFileDisc, downLoadFileNameList, downloadingCallback, downloadFailCallback)
         {
             ExpectedCRC = expectedCRC,
+            Record = record,
         };
+        if (options is not null)
+            download.Options = options;
         download.DownloadNewAssetBundleFiles();
     }
 

@@ -14,8 +14,6 @@ public partial class CloudResourceServer : TarnBehaviour
     /// <summary>The fixed path of the manifest on its server.</summary>
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
-    /// <summary>Seconds the whole manifest request may take.</summary>
-    internal static float RequestTimeLimit = 20f;
 
     static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
 
@@ -23,6 +21,9 @@ public partial class CloudResourceServer : TarnBehaviour
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+
+    /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
+    public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
 
     /// <summary>The cloud manifest URL: the configured server followed by the fixed path.</summary>
     public string CloudFilePath => ShellSettings.Current.CloudManifestBaseUrl.TrimEnd('/') + ManifestPath;
@@ -33,6 +34,21 @@ public partial class CloudResourceServer : TarnBehaviour
     protected override void OnStart() => RequestManifestFile();
 
     protected override void OnDestroy() => request?.Abort();
+
+    /// <summary>
+    /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
+    /// cannot succeed by repeating it (a commit whose source is gone, a local file dropped after failing its check).
+    /// The boot's continuation runs again once the device is current. False when no update component is alive.
+    /// </summary>
+    public static bool RunUpdateAgain()
+    {
+        var live = Scenes.FindAll<CloudResourceServer>().FirstOrDefault(c => c.IsAlive());
+        if (live is null)
+            return false;
+        GameDebug.LogShowy("重新开始热更新", LogKind.Hotfix);
+        live.RequestManifestFile();
+        return true;
+    }
 
     /// <summary>Starts one manifest request.</summary>
     public void RequestManifestFile()

@@ -40,6 +40,7 @@ public static class QuickMode
         ("update-many", UpdateFigures.ManyLine),
         ("update-big", UpdateFigures.BigLine),
         ("compare", UpdateFigures.CompareLine),
+        ("publish", PublishFigure.Line),
     ];
 
     public static int Run(string[] names)

@@ -101,6 +101,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         CloudResourceServer.ServerURL = "";
         GameConfig.urlConfig = null;
         GameConfig.developMode = GameDevelopMode.Web;
+        ReleaseTrust.Reset();
     }
 
     public async Task StartServer(FaultPlan? plan = null)

@@ -20,8 +20,14 @@ public sealed record ShellSettings
 
     public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
 
-    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by
+    /// commas, while keys are rotated (any one verifies). Empty trusts nothing.
+    /// </summary>
     public string TrustedScriptKey { get; init; } = "";
+
+    /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
+    public bool RequireSignedReleases { get; init; }
 
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
@@ -52,6 +58,7 @@ public sealed record ShellSettings
             StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
@@ -64,6 +71,7 @@ public sealed record ShellSettings
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(RequireSignedReleases),
     ];
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
@@ -75,6 +83,18 @@ public sealed record ShellSettings
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a whole number above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
+    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

@@ -34,6 +34,9 @@ public class ABFileDownload : Behaviour
     /// <summary>The checksums the fetched files must have, by name; none checks nothing.</summary>
     public IReadOnlyDictionary<string, uint>? expectedCRC;
 
+    /// <summary>The signed release index's files the fetched files must match; none checks nothing.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? expectedFiles;
+
     /// <summary>The downloader's message at completion.</summary>
     public string err = "";
 
@@ -75,6 +78,7 @@ public class ABFileDownload : Behaviour
         download = new FileDownload(savePath, url, actionFileDisc, downLoadFileNameList, downloadingCallback, downloadFailCallback)
         {
             ExpectedCRC = expectedCRC,
+            ExpectedFiles = expectedFiles,
         };
         download.DownloadNewAssetBundleFiles();
     }

@@ -23,6 +23,7 @@ public partial class CloudResourceServer : TarnBehaviour
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+    readonly ManifestSignatureCheck manifestCheck = new();
 
     /// <summary>The cloud manifest URL: the configured server followed by the fixed path.</summary>
     public string CloudFilePath => ShellSettings.Current.CloudManifestBaseUrl.TrimEnd('/') + ManifestPath;
@@ -32,7 +33,11 @@ public partial class CloudResourceServer : TarnBehaviour
 
     protected override void OnStart() => RequestManifestFile();
 
-    protected override void OnDestroy() => request?.Abort();
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        manifestCheck.Abort();
+    }
 
     /// <summary>Starts one manifest request.</summary>
     public void RequestManifestFile()
@@ -82,9 +87,12 @@ public partial class CloudResourceServer : TarnBehaviour
                 ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.CantFindVersionInfo) + "\n" + problem);
                 return;
             }
-            Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
-            ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
-            Log.Info("serverurl:" + ServerURL);
+            // Nothing of the manifest is acted on before its signature and sequence are settled.
+            manifestCheck.Check(this, CloudFilePath, response.Bytes, manifest, () => UseManifest(manifest), () =>
+            {
+                if (this.IsAlive())
+                    RequestManifestFile();
+            }, reason => ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.AnalyzeCloudConfigFail) + "\n" + reason));
             return;
         }
         if (finished.State == RequestState.Finished && response is not null)
@@ -99,6 +107,13 @@ public partial class CloudResourceServer : TarnBehaviour
             GameDebug.LogShowy("请求配置文件超时 - 提示再次请求", LogKind.Hotfix);
             RequestConfigFail();
         }
+    }
+
+    void UseManifest(CloudManifest manifest)
+    {
+        Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
+        ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
+        Log.Info("serverurl:" + ServerURL);
     }
 
     /// <summary>The retry tip after a time-out or a transport error.</summary>

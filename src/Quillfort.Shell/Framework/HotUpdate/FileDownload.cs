@@ -94,6 +94,9 @@ public class FileDownload
     /// </summary>
     public IReadOnlyDictionary<string, uint>? ExpectedCRC { get; set; }
 
+    /// <summary>The signed release index's files, by name; when set, a file it does not vouch for never replaces anything.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? ExpectedFiles { get; set; }
+
     /// <summary>The first file's size as text ("---" before the first response); kept once shown.</summary>
     public string ShowSize
     {
@@ -224,9 +227,11 @@ public class FileDownload
                 Interlocked.Exchange(ref fileSize, length);
                 progress = 0f;
                 CheckFreeSpace(name, length);
-                var received = ReceiveBody(name, response.Body, temp, buffer, length, counter, n);
+                using var indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
+                var received = ReceiveBody(name, response.Body, temp, buffer, length, counter, n, indexCheck);
                 if (received != length)
                     throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
+                indexCheck?.Finish();
                 if (name == AppBundleBuild.CRCFile)
                 {
                     // The version file is the commit point: what it vouches for must be on disk before it is.
@@ -270,7 +275,7 @@ public class FileDownload
         }
     }
 
-    long ReceiveBody(string name, Stream body, FileStream temp, byte[] buffer, long length, int index, int count)
+    long ReceiveBody(string name, Stream body, FileStream temp, byte[] buffer, long length, int index, int count, ReleaseFileCheck? indexCheck)
     {
         uint expected = 0;
         var check = ExpectedCRC is { } crcs && crcs.TryGetValue(name, out expected) ? new Crc32(CRC32.Mpeg2) : null;
@@ -286,6 +291,7 @@ public class FileDownload
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
             temp.Write(buffer, 0, read);
             check?.Append(buffer.AsSpan(0, read));
+            indexCheck?.Append(buffer.AsSpan(0, read));
             Interlocked.Add(ref prevSize, read);
             progress = length > 0 ? (float)received / length : 1f;
             ActionLoadingAB?.Invoke(new LoadingPara(name, received, length, index, count));

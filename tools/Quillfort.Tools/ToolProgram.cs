@@ -13,9 +13,13 @@ public static class ToolProgram
                                             development key made on first use in HOME/dev-keys), serve it on
                                             loopback and run the client on it until its window closes
                                             (HOME: ~/.local/share/Quillfort; device folder HOME/play/device)
-          keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
+          keygen --out DIR                  make a signing key pair (DIR/script.key, DIR/script.pub) for the
+                                            script, the release index and the manifest; rotating keys: see keygen
           sign --key DIR FILE...            write FILE.sig beside each file
           verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
+          verify-release DIR --pub KEY      check a release tree (or one release's AssetBundle folder) against its
+                                            signed index: signatures of Game.json and release.json, and the size
+                                            and SHA-256 of every file; prints what differs, exit 1 if anything does
           tables compile --in DIR --out DIR  CSV table sources to binary table files
           tables dump --in DIR --out DIR     binary table files back to CSV
           serve --root DIR [--port N]       serve a release tree on 127.0.0.1
@@ -29,12 +33,14 @@ public static class ToolProgram
                                                 (--root may be left out when one of these is given; 0 = any port)
           release --content DIR --out DIR --version V [--platform P] [--base-url URL]
                 [--server-url URL] [--notes TEXT] [--build N] [--force]
-                [--script PATH --sign-key DIR]
+                [--script PATH] [--sign-key DIR]
                                             build a release tree: tables/*.csv compiled into the tabs bundle,
                                             one bundle per kind folder, the script (PATH: a project built in
-                                            Release, or a folder holding IL.dll and IL.pdb) signed with
-                                            DIR/script.key, loose files, bundle.version and
-                                            GameConfig/Quillfort/Game.json
+                                            Release, or a folder holding IL.dll and IL.pdb), loose files,
+                                            bundle.version and GameConfig/Quillfort/Game.json (its
+                                            manifestSequence one above the previous one's); with --sign-key,
+                                            signed with DIR/script.key: the script, release.json (the index of
+                                            every file) with release.json.sig, and Game.json.sig
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
@@ -63,6 +69,7 @@ public static class ToolProgram
                 "keygen" => KeyCommands.Keygen(parsed, stdout),
                 "sign" => KeyCommands.Sign(parsed, stdout),
                 "verify" => KeyCommands.Verify(parsed, stdout),
+                "verify-release" => VerifyReleaseCommand.Run(VerifyReleaseCommand.Options.From(parsed), stdout),
                 "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
                 "tables" => TablesCommand.Run(parsed, stdout, stderr),
                 "release" => ReleaseCommand.Run(parsed, stdout, stderr),

@@ -103,7 +103,7 @@ public sealed class ManifestSignatureCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameDebug.LogError($"The release trust state cannot be written ({e.Message}); the manifest is used, its sequence is not kept");
+            Log.Error($"The release trust state cannot be written ({e.Message}); the manifest is used, its sequence is not kept");
         }
         Log.Info($"{ManifestName}: signature good, manifestSequence {manifest.manifestSequence}");
         accept();
@@ -113,7 +113,7 @@ public sealed class ManifestSignatureCheck
     {
         // The next cycle (the tip's retry) again allows one fresh fetch.
         refetched = false;
-        GameDebug.LogError($"Refused {ManifestName}: {reason}");
+        Log.Error($"Refused {ManifestName}: {reason}");
         refuse(reason);
     }
 

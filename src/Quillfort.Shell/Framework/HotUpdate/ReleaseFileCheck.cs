@@ -48,7 +48,7 @@ public sealed class ReleaseFileCheck : IDisposable
 
     static InvalidDataException Refusal(string name, string reason)
     {
-        GameDebug.LogError($"Refused {name}: {reason}");
+        Log.Error($"Refused {name}: {reason}");
         return new InvalidDataException($"{name}: {reason}");
     }
 }

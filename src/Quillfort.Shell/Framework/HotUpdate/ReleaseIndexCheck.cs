@@ -130,7 +130,7 @@ public static class ReleaseIndexCheck
 
     static void Refuse(Behaviour owner, string file, string reason, string serverPath, string fetchedVersionFile, Action? retry)
     {
-        GameDebug.LogError($"Refused {file}: {reason}");
+        Log.Error($"Refused {file}: {reason}");
         // The unverified version file must never be taken for the release's.
         try
         {

@@ -102,7 +102,7 @@ public static class ReleaseTrust
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             // A state that cannot be read must not quietly lower the device's guard: signatures stay required.
-            GameDebug.LogError($"The release trust state {path} cannot be read ({e.Message}); signed releases stay required");
+            Log.Error($"The release trust state {path} cannot be read ({e.Message}); signed releases stay required");
             return new State(true, 0);
         }
     }

@@ -16,13 +16,19 @@ public static class ClientProgram
         var (options, error) = ClientCommandLine.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"quillfort-client: {error}");
-            Console.Error.WriteLine(ClientCommandLine.Usage);
+            foreach (var line in error!.Split(Environment.NewLine))
+                Console.Error.WriteLine($"quillfort-client: {line}");
+            Console.Error.WriteLine("(see quillfort-client --help)");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(ClientCommandLine.Usage);
+            ClientCommandLine.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(ClientCommandLine.Version);
             return 0;
         }
 
@@ -40,7 +46,7 @@ public static class ClientProgram
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        Log.Info($"Quillfort client starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
+        Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -85,7 +91,7 @@ public static class ClientProgram
         DesktopBackend backend;
         try
         {
-            backend = new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces() });
+            backend = new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces(), Title = $"Quillfort {HotfixResources.InstalledVersion}" });
         }
         catch (InvalidOperationException e)
         {

@@ -1,18 +1,11 @@
 using Hearth.Tests.Support;
 using Quillfort.Tools;
+using static Quillfort.Tools.Tests.ToolRun;
 
 namespace Quillfort.Tools.Tests;
 
 public class KeyCommandTests
 {
-    static async Task<(int Code, string Out, string Err)> Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = await ToolProgram.RunAsync(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
     [Fact]
     public async Task Keygen_sign_verify_round_trip_and_every_kind_of_bad_file_fails()
     {

@@ -21,10 +21,8 @@ public static class KeyCommands
         A device that has accepted a signed manifest refuses unsigned ones from then on.
         """;
 
-    public static int Keygen(ToolArgs args, TextWriter stdout)
+    public static int Keygen(string dir, TextWriter stdout)
     {
-        var dir = args.Require("--out");
-        args.RejectUnknown();
         Directory.CreateDirectory(dir);
         var keyPath = Path.Combine(dir, PrivateKeyFile);
         var pubPath = Path.Combine(dir, PublicKeyFile);
@@ -58,18 +56,17 @@ public static class KeyCommands
         return File.ReadAllText(path, Encoding.ASCII);
     }
 
-    public static int Sign(ToolArgs args, TextWriter stdout)
+    public static int Sign(string keyDirOrFile, IReadOnlyList<string> files, TextWriter stdout)
     {
-        var pem = ReadPrivateKey(args.Require("--key"));
-        args.RejectUnknown();
-        if (args.Positionals.Count == 0)
+        var pem = ReadPrivateKey(keyDirOrFile);
+        if (files.Count == 0)
             throw new ToolUsageException("name at least one file to sign");
-        foreach (var file in args.Positionals)
+        foreach (var file in files)
         {
             if (!File.Exists(file))
                 throw new ToolUsageException($"{file} does not exist");
         }
-        foreach (var file in args.Positionals)
+        foreach (var file in files)
         {
             SignFile(file, pem);
             stdout.WriteLine($"signed {file} -> {file}{ScriptSignature.Extension}");
@@ -83,16 +80,14 @@ public static class KeyCommands
         Hearth.Platform.AtomicFile.WriteAllBytes(file + ScriptSignature.Extension, Encoding.ASCII.GetBytes(signature + "\n"));
     }
 
-    public static int Verify(ToolArgs args, TextWriter stdout)
+    public static int Verify(string key, IReadOnlyList<string> files, TextWriter stdout)
     {
-        var key = args.Require("--pub");
-        args.RejectUnknown();
         if (File.Exists(key))
             key = File.ReadAllText(key, Encoding.ASCII).Trim();
-        if (args.Positionals.Count == 0)
+        if (files.Count == 0)
             throw new ToolUsageException("name at least one file to verify");
         var failed = 0;
-        foreach (var file in args.Positionals)
+        foreach (var file in files)
         {
             if (ScriptSignature.VerifyFile(file, key, out var reason))
             {

@@ -11,19 +11,16 @@ public static class VerifyReleaseCommand
     /// <param name="TrustedKeys">Base64 public keys, comma-separated, as the client's TrustedScriptKey.</param>
     public sealed record Options(string Folder, string TrustedKeys)
     {
-        /// <summary>DIR --pub KEY, KEY being base64 text, several of them comma-separated, or a .pub file.</summary>
-        public static Options From(ToolArgs args)
+        /// <summary>DIR and KEY as given: KEY is base64 text, several of them comma-separated, or a .pub file.</summary>
+        public static Options From(string folder, string key)
         {
-            ArgumentNullException.ThrowIfNull(args);
-            var key = args.Require("--pub");
-            args.RejectUnknown();
-            if (args.Positionals.Count != 1)
-                throw new ToolUsageException("name one folder: a release tree or a release's AssetBundle folder");
+            ArgumentNullException.ThrowIfNull(folder);
+            ArgumentNullException.ThrowIfNull(key);
             if (File.Exists(key))
                 key = File.ReadAllText(key, Encoding.ASCII).Trim();
-            if (!Directory.Exists(args.Positionals[0]))
-                throw new ToolUsageException($"{args.Positionals[0]} is not a folder");
-            return new Options(args.Positionals[0], key);
+            if (!Directory.Exists(folder))
+                throw new ToolUsageException($"{folder} is not a folder");
+            return new Options(folder, key);
         }
     }
 

@@ -35,6 +35,7 @@ public static class QuickMode
         ("file-crc", CrcFigures.FileCrcLine),
         ("file-crc-cold", CrcFigures.FileCrcColdLine),
         ("download", DownloadFigure.Line),
+        ("verify-release", VerifyReleaseFigure.Line),
     ];
 
     public static int Run(string[] names)

@@ -106,8 +106,8 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         { "index signed by another key", "release.json.sig", "the signature does not check: the signature does not match the file" },
         { "index that does not parse, well signed", "release.json", "release.json is not JSON" },
         { "index of the earlier release served for this one", "release.json", "it describes version 1.0.0, not 1.0.1" },
-        { "bundle altered and its CRC recomputed in bundle.version", "bundle.version", "differ from" },
-        { "bundle altered keeping its CRC", "sprites", "differs from" },
+        { "bundle altered and its CRC recomputed in bundle.version", "bundle.version", "it differs from the one the signed release index lists" },
+        { "bundle altered keeping its CRC", "sprites", "its SHA-256 differs from the signed release index" },
         { "bundle grown keeping its CRC in bundle.version", "sprites", "bytes, the signed release index" },
     };
 

@@ -41,14 +41,15 @@ public sealed class ReleaseFileCheck : IDisposable
             throw Refusal(expected.Name, $"{received} bytes arrived, the signed release index lists {expected.Size}");
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(actual, expected.Sha256, StringComparison.Ordinal))
-            throw Refusal(expected.Name, $"its SHA-256 {actual} differs from {expected.Sha256} in the signed release index");
+            throw Refusal(expected.Name, "its SHA-256 differs from the signed release index", $" (received {actual}, listed {expected.Sha256})");
     }
 
     public void Dispose() => hash.Dispose();
 
-    static InvalidDataException Refusal(string name, string reason)
+    // The hashes go to the log only; the player's tip stays readable.
+    static InvalidDataException Refusal(string name, string reason, string detail = "")
     {
-        Log.Error($"Refused {name}: {reason}");
+        Log.Error($"Refused {name}: {reason}{detail}");
         return new InvalidDataException($"{name}: {reason}");
     }
 }

@@ -35,14 +35,14 @@ public static class ReleaseIndexCheck
             // Both complete on the main thread, one after the other.
             if (--pending > 0 || !owner.IsAlive())
                 return;
-            if (Check(index, signature, serverPath, targetVersion, fetchedVersionFile, out var file, out var reason) is { } good)
+            if (Check(index, signature, serverPath, targetVersion, fetchedVersionFile, out var file, out var reason, out var detail) is { } good)
             {
                 ReleaseTrust.VerifiedIndex = good;
                 Log.Info($"{ReleaseIndex.FileName}: signature good, version {good.Version}, {good.Files.Count} files");
                 verified();
                 return;
             }
-            Refuse(owner, file, reason, serverPath, fetchedVersionFile, retry);
+            Refuse(owner, file, reason, detail, serverPath, fetchedVersionFile, retry);
         }
         index.Send(Arrived);
         signature.Send(Arrived);
@@ -57,8 +57,9 @@ public static class ReleaseIndexCheck
     }
 
     static ReleaseIndex? Check(HttpRequest indexRequest, HttpRequest signatureRequest, string serverPath, string targetVersion,
-        string fetchedVersionFile, out string file, out string reason)
+        string fetchedVersionFile, out string file, out string reason, out string detail)
     {
+        detail = "";
         file = ReleaseIndex.FileName;
         if (Body(indexRequest, ReleaseIndex.MaxBytes, out reason) is not { } indexBytes)
             return null;
@@ -100,7 +101,8 @@ public static class ReleaseIndexCheck
             var sha = ReleaseIndex.Sha256HexOfFile(fetchedVersionFile);
             if (size != listed.Size || !string.Equals(sha, listed.Sha256, StringComparison.Ordinal))
             {
-                reason = $"{size} bytes with SHA-256 {sha} differ from {listed.Size} bytes with SHA-256 {listed.Sha256} in the signed release index";
+                reason = "it differs from the one the signed release index lists";
+                detail = $" ({size} bytes with SHA-256 {sha} fetched, {listed.Size} bytes with SHA-256 {listed.Sha256} listed)";
                 return null;
             }
         }
@@ -128,9 +130,10 @@ public static class ReleaseIndexCheck
         return null;
     }
 
-    static void Refuse(Behaviour owner, string file, string reason, string serverPath, string fetchedVersionFile, Action? retry)
+    static void Refuse(Behaviour owner, string file, string reason, string detail, string serverPath, string fetchedVersionFile, Action? retry)
     {
-        Log.Error($"Refused {file}: {reason}");
+        // The hashes go to the log only; the player's tip stays readable.
+        Log.Error($"Refused {file}: {reason}{detail}");
         // The unverified version file must never be taken for the release's.
         try
         {

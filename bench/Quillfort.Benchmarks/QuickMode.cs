@@ -34,7 +34,10 @@ public static class QuickMode
         ("crc", CrcFigures.CrcLine),
         ("file-crc", CrcFigures.FileCrcLine),
         ("file-crc-cold", CrcFigures.FileCrcColdLine),
-        ("download", DownloadFigure.Line),
+        ("download", UpdateFigures.DownloadLine),
+        ("update-many", UpdateFigures.ManyLine),
+        ("update-big", UpdateFigures.BigLine),
+        ("compare", UpdateFigures.CompareLine),
         ("verify-release", VerifyReleaseFigure.Line),
     ];
 

@@ -122,4 +122,37 @@ public sealed class ReleaseTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Out, "Linux", "1.0.0")));
         Assert.False(File.Exists(Path.Combine(Out, "GameConfig", "Quillfort", "Game.json")));
     }
+
+    [Theory]
+    [InlineData("unchanged", true)]
+    [InlineData("earlier signature damaged", false)]
+    [InlineData("script changed", false)]
+    public async Task An_unchanged_script_keeps_the_earlier_releases_signature_only_when_it_still_checks(string change, bool kept)
+    {
+        Assert.Equal(0, (await Run("keygen", "--out", Keys)).Code);
+        Assert.Equal(0, (await Run(ReleaseArgs("--script", Script, "--sign-key", Keys))).Code);
+        var earlier = File.ReadAllText(Path.Combine(Published, "IL.dll.sig"));
+        switch (change)
+        {
+            case "earlier signature damaged":
+                // Still base64 of the right length, but not a signature of these bytes.
+                var chars = earlier.ToCharArray();
+                chars[10] = chars[10] == 'A' ? 'B' : 'A';
+                File.WriteAllText(Path.Combine(Published, "IL.dll.sig"), new string(chars));
+                break;
+            case "script changed":
+                var image = File.ReadAllBytes(Path.Combine(Script, "IL.dll"));
+                File.WriteAllBytes(Path.Combine(Script, "IL.dll"), [.. image, 0]);
+                break;
+        }
+
+        var next = await Run(["release", "--content", Content, "--out", Out, "--version", "1.0.1", "--platform", "Linux", "--script", Script, "--sign-key", Keys]);
+        Assert.True(next.Code == 0, next.Err);
+        var second = Path.Combine(Out, "Linux", "1.0.1", "AssetBundle");
+        Assert.Equal(kept, earlier == File.ReadAllText(Path.Combine(second, "IL.dll.sig")));
+        // IL.pdb did not change in any case: its signature is always the earlier one.
+        Assert.Equal(File.ReadAllText(Path.Combine(Published, "IL.pdb.sig")), File.ReadAllText(Path.Combine(second, "IL.pdb.sig")));
+        var verify = await Run("verify", "--pub", Path.Combine(Keys, "script.pub"), Path.Combine(second, "IL.dll"), Path.Combine(second, "IL.pdb"));
+        Assert.True(verify.Code == 0, verify.Out);
+    }
 }

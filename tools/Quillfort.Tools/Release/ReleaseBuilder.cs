@@ -57,12 +57,15 @@ public sealed class ReleaseBuilder
             var context = new ReleaseContext(new ReleaseOptionsView(options, content).Options, bundleDir, say)
             {
                 Build = options.Build ?? releases.Count(r => r?["versionNumber"]?.GetValue<string>() != options.Version) + 1,
+                PreviousBundleDirectory = PreviousRelease(platformDir, options.Version, releases),
             };
             for (var i = 0; i < Steps.Count; i++)
             {
                 say($"[{i + 1}/{Steps.Count + 1}] {Steps[i].Title}");
                 Steps[i].Run(context);
             }
+            if (options.PackagedDirectory is not null)
+                context.Claimed.Add(PackagedTree.GalleryFolder);
             foreach (var skipped in Directory.EnumerateFileSystemEntries(content).Select(Path.GetFileName).OfType<string>()
                          .Where(n => !n.StartsWith('.') && !context.Claimed.Contains(n)).Order(StringComparer.Ordinal))
                 say($"  skipped {skipped}: not a resource kind folder");
@@ -77,7 +80,10 @@ public sealed class ReleaseBuilder
             Publish(staging, releaseDir);
             WriteManifest(manifestPath, options, releases, sequence + 1, signingKey);
             say($"  {ManifestRelativePath}: abPath {AbPath(options)}, manifestSequence {sequence + 1}{(signingKey is null ? "" : ", signed")}");
-            return new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            var result = new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            if (options.PackagedDirectory is { } packaged)
+                PackagedTree.Write(result, content, packaged, say);
+            return result;
         }
         finally
         {
@@ -109,6 +115,21 @@ public sealed class ReleaseBuilder
         if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.StartsWith('.')
             || value.Any(c => c < ' ' || c is '/' or '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|'))
             throw new ToolUsageException($"{option} \"{value}\" cannot be a folder name on the server");
+    }
+
+    /// <summary>The newest other release the manifest lists whose bundle directory is in the tree.</summary>
+    static string? PreviousRelease(string platformDir, string version, List<JsonNode?> releases)
+    {
+        foreach (var release in releases)
+        {
+            var other = release?["versionNumber"]?.GetValue<string>();
+            if (other is null || other == version || other.IndexOfAny(['/', '\\']) >= 0 || other is "." or "..")
+                continue;
+            var dir = Path.Combine(platformDir, other, "AssetBundle");
+            if (Directory.Exists(dir))
+                return dir;
+        }
+        return null;
     }
 
     static string AbPath(ReleaseOptions options) => options.BaseUrl.TrimEnd('/') + "/";
@@ -213,6 +234,7 @@ public sealed class ReleaseBuilder
             Force = options.Force,
             ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
             SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
+            PackagedDirectory = options.PackagedDirectory is null ? null : Path.GetFullPath(options.PackagedDirectory),
         };
     }
 }

@@ -29,6 +29,9 @@ public sealed class ReleaseContext
     /// <summary>Top-level entries of the content folder a step has taken; the rest are reported as skipped.</summary>
     public HashSet<string> Claimed { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The bundle directory of the release published before this one, if the tree holds it; none otherwise.</summary>
+    public string? PreviousBundleDirectory { get; init; }
+
     /// <summary>The version file's build number, fixed before the steps run.</summary>
     public int Build { get; set; }
 

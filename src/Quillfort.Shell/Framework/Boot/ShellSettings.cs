@@ -41,6 +41,15 @@ public sealed record ShellSettings
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
 
+    /// <summary>Seconds a hot-update download may take to open its connection.</summary>
+    public double DownloadConnectTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Seconds a hot-update download may go without receiving anything, for the head and every read.</summary>
+    public double DownloadReadTimeoutSeconds { get; init; } = 20;
+
+    /// <summary>Seconds the whole cloud manifest request may take.</summary>
+    public double ManifestTimeLimitSeconds { get; init; } = 20;
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -62,6 +71,9 @@ public sealed record ShellSettings
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
+            DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
+            ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
         };
     }
 
@@ -71,6 +83,7 @@ public sealed record ShellSettings
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
         nameof(RequireSignedReleases),
     ];
 
@@ -83,6 +96,19 @@ public sealed record ShellSettings
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a whole number above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>A number of seconds above zero that a timer can hold; anything else is reported and the default kept.</summary>
+    static double PositiveSeconds(Func<string, string?> lookup, string name, double fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value > 0 && value <= int.MaxValue / 1000.0)
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
         return fallback;
     }
 

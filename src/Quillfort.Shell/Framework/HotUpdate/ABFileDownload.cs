@@ -37,6 +37,12 @@ public class ABFileDownload : Behaviour
     /// <summary>The signed release index's files the fetched files must match; none checks nothing.</summary>
     public IReadOnlyDictionary<string, ReleaseIndexFile>? expectedFiles;
 
+    /// <summary>The device's record of placed files, for a poller that fills the bundle directory; none otherwise.</summary>
+    public PlacedFileRecord? record;
+
+    /// <summary>The downloader's time limits and free-space source; none takes the settings'.</summary>
+    public DownloadOptions? options;
+
     /// <summary>The downloader's message at completion.</summary>
     public string err = "";
 
@@ -79,7 +85,10 @@ public class ABFileDownload : Behaviour
         {
             ExpectedCRC = expectedCRC,
             ExpectedFiles = expectedFiles,
+            Record = record,
         };
+        if (options is not null)
+            download.Options = options;
         download.DownloadNewAssetBundleFiles();
     }
 

@@ -14,8 +14,6 @@ public partial class CloudResourceServer : TarnBehaviour
     /// <summary>The fixed path of the manifest on its server.</summary>
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
-    /// <summary>Seconds the whole manifest request may take.</summary>
-    internal static float RequestTimeLimit = 20f;
 
     static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
 
@@ -24,6 +22,9 @@ public partial class CloudResourceServer : TarnBehaviour
 
     HttpRequest? request;
     readonly ManifestSignatureCheck manifestCheck = new();
+
+    /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
+    public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
 
     /// <summary>The cloud manifest URL: the configured server followed by the fixed path.</summary>
     public string CloudFilePath => ShellSettings.Current.CloudManifestBaseUrl.TrimEnd('/') + ManifestPath;
@@ -37,6 +38,21 @@ public partial class CloudResourceServer : TarnBehaviour
     {
         request?.Abort();
         manifestCheck.Abort();
+    }
+
+    /// <summary>
+    /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
+    /// cannot succeed by repeating it (a commit whose source is gone, a local file dropped after failing its check).
+    /// The boot's continuation runs again once the device is current. False when no update component is alive.
+    /// </summary>
+    public static bool RunUpdateAgain()
+    {
+        var live = Scenes.FindAll<CloudResourceServer>().FirstOrDefault(c => c.IsAlive());
+        if (live is null)
+            return false;
+        GameDebug.LogShowy("重新开始热更新", LogKind.Hotfix);
+        live.RequestManifestFile();
+        return true;
     }
 
     /// <summary>Starts one manifest request.</summary>
@@ -88,7 +104,7 @@ public partial class CloudResourceServer : TarnBehaviour
                 return;
             }
             // Nothing of the manifest is acted on before its signature and sequence are settled.
-            manifestCheck.Check(this, CloudFilePath, response.Bytes, manifest, () => UseManifest(manifest), () =>
+            manifestCheck.Check(this, CloudFilePath, TimeSpan.FromSeconds(RequestTimeLimit), response.Bytes, manifest, () => UseManifest(manifest), () =>
             {
                 if (this.IsAlive())
                     RequestManifestFile();

@@ -28,14 +28,14 @@ public sealed class ManifestSignatureCheck
     /// manifest may be used), <paramref name="refetch"/> (after <see cref="RefetchDelay"/>, to fetch the manifest
     /// anew and check again) or <paramref name="refuse"/> with the reason, already logged.
     /// </summary>
-    public void Check(Behaviour owner, string manifestUrl, byte[] body, CloudManifest manifest, Action accept, Action refetch, Action<string> refuse)
+    public void Check(Behaviour owner, string manifestUrl, TimeSpan timeLimit, byte[] body, CloudManifest manifest, Action accept, Action refetch, Action<string> refuse)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(manifest);
         request?.Abort();
         var next = HttpRequest.Get(manifestUrl + ScriptSignature.Extension);
         next.ConnectTimeout = TimeSpan.FromSeconds(CloudResourceServer.TIMEOUT);
-        next.Timeout = TimeSpan.FromSeconds(CloudResourceServer.RequestTimeLimit);
+        next.Timeout = timeLimit;
         request = next;
         next.Send((finished, response) =>
         {

@@ -51,8 +51,9 @@ public static class ReleaseIndexCheck
     static HttpRequest Request(string url)
     {
         var request = HttpRequest.Get(url);
-        request.ConnectTimeout = TimeSpan.FromSeconds(CloudResourceServer.TIMEOUT);
-        request.Timeout = TimeSpan.FromSeconds(CloudResourceServer.RequestTimeLimit);
+        // Small files like the manifest, with the download's connect limit and the manifest's overall one.
+        request.ConnectTimeout = TimeSpan.FromSeconds(ShellSettings.Current.DownloadConnectTimeoutSeconds);
+        request.Timeout = TimeSpan.FromSeconds(ShellSettings.Current.ManifestTimeLimitSeconds);
         return request;
     }
 

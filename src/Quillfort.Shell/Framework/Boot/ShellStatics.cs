@@ -37,5 +37,6 @@ public static class ShellStatics
         ResourceBundle.Reset();
         ILManager.Reset();
         ReleaseTrust.Reset();
+        LocalRepair.Reset();
     }
 }

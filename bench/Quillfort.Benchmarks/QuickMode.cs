@@ -41,6 +41,7 @@ public static class QuickMode
         ("update-big", UpdateFigures.BigLine),
         ("compare", UpdateFigures.CompareLine),
         ("publish", PublishFigure.Line),
+        ("verify-release", VerifyReleaseFigure.Line),
     ];
 
     public static int Run(string[] names)

@@ -27,8 +27,14 @@ public sealed record ShellSettings
     /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
     public string AnalyticsEndpointUrl { get; init; } = "";
 
-    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by
+    /// commas, while keys are rotated (any one verifies). Empty trusts nothing.
+    /// </summary>
     public string TrustedScriptKey { get; init; } = "";
+
+    /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
+    public bool RequireSignedReleases { get; init; }
 
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
@@ -82,6 +88,7 @@ public sealed record ShellSettings
             AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
@@ -104,6 +111,7 @@ public sealed record ShellSettings
         nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
         nameof(TcpFraming),
+        nameof(RequireSignedReleases),
     ];
 
     /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
@@ -143,6 +151,18 @@ public sealed record ShellSettings
             && value > 0 && value <= int.MaxValue / 1000.0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
+    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

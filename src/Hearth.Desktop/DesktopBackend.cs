@@ -23,6 +23,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     public DesktopBackend(DesktopOptions options)
     {
         this.options = options;
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -41,7 +43,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         if (AudioReady)
         {
             soundCard = new SoundCardDevice();
-            Hearth.Audio.AudioOutput.Device = soundCard;
         }
         else
         {
@@ -50,6 +51,9 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     }
 
     public bool AudioReady { get; }
+
+    /// <summary>The sound card, when there is one; the stage made with this backend plays on it.</summary>
+    public Hearth.Audio.IAudioDevice? AudioDevice => soundCard;
 
     public int ScreenWidth => open ? Raylib.GetScreenWidth() : options.Width;
 
@@ -183,7 +187,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         fonts.Dispose();
         if (soundCard is not null)
         {
-            Hearth.Audio.AudioOutput.Device = null!;
             soundCard.Dispose();
             Raylib.CloseAudioDevice();
         }

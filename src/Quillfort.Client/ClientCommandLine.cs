@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Help;
 
 namespace Quillfort.Client;
 
@@ -13,90 +14,72 @@ public sealed record ClientOptions
     public string Scene { get; init; } = "Boot";
     public string? LogFile { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
-    /// <summary>The --Name=value arguments, handed to the settings.</summary>
+    /// <summary>The --Name=value arguments, handed to the settings, each name spelled as the settings spell it.</summary>
     public IReadOnlyList<string> SettingArguments { get; init; } = [];
 }
 
 public static class ClientCommandLine
 {
-    public const string Usage = """
-        usage: quillfort-client [options] [--<Setting>=value ...]
-          --headless             run without a window
-          --frames N             quit after N frames
-          --quit-after SECONDS   quit after this many seconds
-          --screenshot FILE      write a PNG of the last frame before quitting
-          --data-dir DIR         the persistent data folder
-          --scene NAME           the first scene (default Boot)
-          --log-file FILE        write the log here instead of Logs/client.log
-          --help                 show this text
-        settings: CloudManifestBaseUrl, LanDevServerUrl, PublicMessageServerUrl, SocketIoServerUrl,
-                  ForcedUpdatePageUrl, StorePageUrl, TrustedScriptKey, DataDirectory
-        """;
+    sealed class Switches
+    {
+        public readonly Option<bool> Headless = CommandLineOptions.Flag("--headless", "run without a window");
+        public readonly Option<int?> Frames = CommandLineOptions.Number("--frames", "N", "quit after N frames", 1);
+        public readonly Option<double?> QuitAfter = CommandLineOptions.Seconds("--quit-after", "quit after this many seconds");
+        public readonly Option<string?> Screenshot = CommandLineOptions.Text("--screenshot", "FILE", "write a PNG of the last frame before quitting");
+        public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
+        public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", "the first scene (default Boot)");
+        public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
+        public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions();
+        public readonly RootCommand Root;
+
+        public Switches()
+        {
+            Root = new RootCommand($"""
+                The Quillfort client: brings the device up to date, loads the game and opens its window.
+                Settings (--<Setting>=value, any case; also quillfort.json beside the program and QUILLFORT__<Setting>
+                variables):
+                {SettingArguments.HelpList}
+                """)
+            {
+                Headless, Frames, QuitAfter, Screenshot, DataDir, Scene, LogFile,
+            };
+            Root.Describe("quillfort-client", typeof(ClientCommandLine).Assembly);
+            foreach (var setting in Settings)
+                Root.Add(setting);
+        }
+    }
 
     /// <summary>Parses the command line; a bad argument gives a message instead of options.</summary>
     public static (ClientOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var options = new ClientOptions();
-        var settings = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+        var switches = new Switches();
+        var result = switches.Root.Parse(SettingArguments.Normalize(args), CommandLineProblems.Configuration);
+        if (result.Action is HelpAction)
+            return (new ClientOptions { Help = true }, null);
+        if (result.Action is { } action && switches.Root.Options.OfType<VersionOption>().Any(v => ReferenceEquals(v.Action, action)))
+            return (new ClientOptions { Version = true }, null);
+        var problems = CommandLineProblems.Describe(result);
+        if (problems.Count > 0)
+            return (null, string.Join(Environment.NewLine, problems));
+        return (new ClientOptions
         {
-            var arg = args[i];
-            string? Value()
-            {
-                var eq = arg.IndexOf('=', StringComparison.Ordinal);
-                if (eq > 0)
-                    return arg[(eq + 1)..];
-                return i + 1 < args.Count ? args[++i] : null;
-            }
-            var name = arg.Split('=', 2)[0];
-            switch (name)
-            {
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--help" or "-h":
-                    options = options with { Help = true };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return (null, "--frames needs a whole number of at least 1");
-                    options = options with { Frames = frames };
-                    break;
-                case "--quit-after":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
-                        return (null, "--quit-after needs a number of seconds");
-                    options = options with { QuitAfterSeconds = seconds };
-                    break;
-                case "--screenshot":
-                    if (Value() is not { Length: > 0 } shot)
-                        return (null, "--screenshot needs a file name");
-                    options = options with { ScreenshotPath = shot };
-                    break;
-                case "--data-dir":
-                    if (Value() is not { Length: > 0 } dir)
-                        return (null, "--data-dir needs a folder");
-                    options = options with { DataDirectory = dir };
-                    break;
-                case "--scene":
-                    if (Value() is not { Length: > 0 } scene)
-                        return (null, "--scene needs a scene name");
-                    options = options with { Scene = scene };
-                    break;
-                case "--log-file":
-                    if (Value() is not { Length: > 0 } logFile)
-                        return (null, "--log-file needs a file name");
-                    options = options with { LogFile = logFile };
-                    break;
-                default:
-                    if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=', StringComparison.Ordinal) && arg.Length > 3 && arg[2] != '=')
-                    {
-                        settings.Add(arg);
-                        break;
-                    }
-                    return (null, $"unknown argument \"{arg}\"");
-            }
-        }
-        return (options with { SettingArguments = settings }, null);
+            Headless = result.GetValue(switches.Headless),
+            Frames = result.GetValue(switches.Frames),
+            QuitAfterSeconds = result.GetValue(switches.QuitAfter),
+            ScreenshotPath = result.GetValue(switches.Screenshot),
+            DataDirectory = result.GetValue(switches.DataDir),
+            Scene = result.GetValue(switches.Scene) ?? "Boot",
+            LogFile = result.GetValue(switches.LogFile),
+            SettingArguments = SettingArguments.Read(result, switches.Settings),
+        }, null);
     }
+
+    /// <summary>The client's version, with the commit it was built from.</summary>
+    public static string Version => CommandLineOptions.VersionOf(typeof(ClientCommandLine).Assembly);
+
+    /// <summary>Every switch and setting, as --help prints them.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        new Switches().Root.Parse(["--help"], CommandLineProblems.Configuration).Invoke(new InvocationConfiguration { Output = output });
 }

@@ -16,17 +16,34 @@ public static class ClientProgram
         var (options, error) = ClientCommandLine.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"quillfort-client: {error}");
-            Console.Error.WriteLine(ClientCommandLine.Usage);
+            foreach (var line in error!.Split(Environment.NewLine))
+                Console.Error.WriteLine($"quillfort-client: {line}");
+            Console.Error.WriteLine("(see quillfort-client --help)");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(ClientCommandLine.Usage);
+            ClientCommandLine.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(ClientCommandLine.Version);
             return 0;
         }
 
-        var settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+        ShellSettings settings;
+        try
+        {
+            if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
+                throw new FormatException(problem);
+            settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"quillfort-client: {e.Message}");
+            return 1;
+        }
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
         try
         {
@@ -40,7 +57,7 @@ public static class ClientProgram
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        Log.Info($"Quillfort client starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
+        Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -50,7 +67,7 @@ public static class ClientProgram
     {
         var configuration = new ConfigurationBuilder()
             .SetBasePath(folder)
-            .AddJsonFile("quillfort.json", optional: true, reloadOnChange: false)
+            .AddJsonFile(SettingsFile.Name, optional: true, reloadOnChange: false)
             .AddEnvironmentVariables("QUILLFORT__")
             .AddCommandLine([.. settingArguments])
             .Build();
@@ -59,7 +76,7 @@ public static class ClientProgram
 
     static int RunHeadless(ClientOptions options)
     {
-        var stage = new Stage(new HeadlessBackend());
+        var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
         const float frameTime = 1f / 60f;
@@ -85,7 +102,7 @@ public static class ClientProgram
         DesktopBackend backend;
         try
         {
-            backend = new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces() });
+            backend = new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces(), Title = $"Quillfort {HotfixResources.InstalledVersion}" });
         }
         catch (InvalidOperationException e)
         {
@@ -94,7 +111,7 @@ public static class ClientProgram
         }
         using (backend)
         {
-            var stage = new Stage(backend);
+            var stage = new Stage(backend, StageServices.Default);
             if (!StartScene(options.Scene))
                 return 1;
             DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath));

@@ -43,10 +43,47 @@ public class ClientCommandLineTests
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--=x")]
+    [InlineData("--Typo=1")]
+    [InlineData("--Headless")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var (options, error) = ClientCommandLine.Parse(args);
         Assert.Null(options);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("-headless", "unknown option -headless (did you mean --headless?)")]
+    [InlineData("--Headless", "unknown option --Headless (did you mean --headless?)")]
+    [InlineData("--quit-afer=3", "unknown option --quit-afer (did you mean --quit-after?)")]
+    [InlineData("--CloudManifestBaseUr=http://127.0.0.1:1", "unknown option --CloudManifestBaseUr (did you mean --CloudManifestBaseUrl?)")]
+    [InlineData("--Typo=1", "unknown option --Typo")]
+    [InlineData("stray", "unexpected argument \"stray\"")]
+    public void A_mistake_names_the_word_and_the_nearest_known_name(string arg, string message)
+    {
+        var (_, error) = ClientCommandLine.Parse([arg]);
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Setting_names_match_in_any_case_and_take_their_value_after_an_equals_sign_or_a_space()
+    {
+        var (options, error) = ClientCommandLine.Parse(["--cloudmanifestbaseurl=http://127.0.0.1:9000", "--LANDEVSERVERURL", "http://127.0.0.1:9001", "--headless"]);
+        Assert.Null(error);
+        Assert.Equal(["--CloudManifestBaseUrl=http://127.0.0.1:9000", "--LanDevServerUrl=http://127.0.0.1:9001"], options!.SettingArguments.Order(StringComparer.Ordinal));
+        Assert.True(options.Headless);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_by_either_name(string arg)
+    {
+        var (options, _) = ClientCommandLine.Parse([arg, "--frames", "3"]);
+        Assert.True(options!.Help);
+        var help = new StringWriter();
+        ClientCommandLine.WriteHelp(help);
+        foreach (var name in new[] { "--headless", "--frames", "--quit-after", "--screenshot", "--data-dir", "--scene", "--log-file", "--version", "CloudManifestBaseUrl" })
+            Assert.Contains(name, help.ToString(), StringComparison.Ordinal);
     }
 }

@@ -1,19 +1,12 @@
 using System.Text;
 using Hearth.Tests.Support;
 using Quillfort.Tools;
+using static Quillfort.Tools.Tests.ToolRun;
 
 namespace Quillfort.Tools.Tests;
 
 public class TablesCommandTests
 {
-    static async Task<(int Code, string Out, string Err)> Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = await ToolProgram.RunAsync(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
     static string Samples
     {
         get

@@ -1,83 +1,86 @@
-using Quillfort.Tools.Commands;
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using Quillfort.Tools.Cli;
 
 namespace Quillfort.Tools;
 
 /// <summary>The quillfort command: one verb, then its options.</summary>
 public static class ToolProgram
 {
-    const string Usage = """
-        usage: quillfort <command> [options]
-          play [--headless] [--quit-after S] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]
-               [--log-file FILE] [--port N] [--home DIR] [--<Setting>=value ...]
-                                            build the sample release (tables, bundles, samples/IL signed with a
-                                            development key made on first use in HOME/dev-keys), serve it on
-                                            loopback and run the client on it until its window closes
-                                            (HOME: ~/.local/share/Quillfort; device folder HOME/play/device)
-          keygen --out DIR                  make a script signing key pair (DIR/script.key, DIR/script.pub)
-          sign --key DIR FILE...            write FILE.sig beside each file
-          verify --pub KEY FILE...          check FILE against FILE.sig (KEY: base64 text or a .pub file)
-          tables compile --in DIR --out DIR  CSV table sources to binary table files
-          tables dump --in DIR --out DIR     binary table files back to CSV
-          serve --root DIR [--port N]       serve a release tree on 127.0.0.1
-                [--fail NAME=STATUS[@N]] [--stall NAME[@N]] [--truncate NAME[@N]] [--reset NAME[@N]]
-                [--latency MS] [--rate BYTES_PER_S]
-                [--game-port N]                 also the development game server: WebSocket game channel at
-                                                /game/ws (routes ping, push, fail), message endpoints
-                                                /game/queryNewestMessage, /game/queryNewestMessageNum,
-                                                /user/checkCaptcha (form POST)
-                [--tcp-echo N]                  also a TCP echo of length-prefixed frames on port N
-                                                (--root may be left out when one of these is given; 0 = any port)
-          release --content DIR --out DIR --version V [--platform P] [--base-url URL]
-                [--server-url URL] [--notes TEXT] [--build N] [--force]
-                [--script PATH --sign-key DIR]
-                                            build a release tree: tables/*.csv compiled into the tabs bundle,
-                                            one bundle per kind folder, the script (PATH: a project built in
-                                            Release, or a folder holding IL.dll and IL.pdb) signed with
-                                            DIR/script.key, loose files, bundle.version and
-                                            GameConfig/Quillfort/Game.json
-        """;
+    /// <summary>Every command of the tool. A new command is a file under Cli/ and one line here.</summary>
+    static Command[] Commands(ToolIo io) =>
+    [
+        PlayCli.Create(io),
+        KeygenCli.Create(io),
+        SignCli.Create(io),
+        VerifyCli.Create(io),
+        VerifyReleaseCli.Create(io),
+        TablesCli.Create(io),
+        ServeCli.Create(io),
+        ReleaseCli.Create(io),
+        PublishCli.Create(io),
+    ];
+
+    /// <summary>The whole command tree, writing to the given writers.</summary>
+    public static RootCommand Root(ToolIo io)
+    {
+        var root = new RootCommand("quillfort: builds, signs, serves and plays releases of the Quillfort client")
+            .Describe("quillfort", typeof(ToolProgram).Assembly);
+        foreach (var command in Commands(io))
+            root.Add(command);
+        return root;
+    }
 
     public static async Task<int> RunAsync(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, CancellationToken stop = default)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        var io = new ToolIo(stdout, stderr, stop);
+        var root = Root(io);
+        var configuration = new InvocationConfiguration
         {
-            stdout.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
+            Output = stdout,
+            Error = stderr,
+            EnableDefaultExceptionHandler = false,
+            // The long-running commands take Ctrl+C themselves, to stop their servers and children cleanly.
+            ProcessTerminationTimeout = null,
+        };
+        if (args.Length == 0)
+        {
+            await root.Parse(["--help"], CommandLineProblems.Configuration).InvokeAsync(configuration, stop);
+            return 2;
         }
-        ToolArgs parsed;
-        try
+        // "quillfort help [command]" is the same as "--help".
+        if (args[0] == "help")
+            args = [.. args[1..], "--help"];
+
+        var result = root.Parse(SettingArguments.Normalize(args), CommandLineProblems.Configuration);
+        var command = result.CommandResult.Command;
+        var name = ReferenceEquals(command, root) ? "quillfort" : string.Join(' ', command.Parents.OfType<Command>().Where(c => !ReferenceEquals(c, root)).Reverse().Select(c => c.Name).Prepend("quillfort").Append(command.Name));
+        void Problem(string text)
         {
-            parsed = ToolArgs.Parse(args[1..]);
+            foreach (var line in text.Split('\n'))
+                stderr.WriteLine($"{name}: {line.TrimEnd('\r')}");
         }
-        catch (ToolUsageException e)
+        if (result.Action is ParseErrorAction)
         {
-            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            foreach (var problem in CommandLineProblems.Describe(result))
+                Problem(problem);
+            stderr.WriteLine($"(see {name} --help)");
             return 2;
         }
         try
         {
-            return args[0] switch
-            {
-                "keygen" => KeyCommands.Keygen(parsed, stdout),
-                "sign" => KeyCommands.Sign(parsed, stdout),
-                "verify" => KeyCommands.Verify(parsed, stdout),
-                "serve" => await ServeCommand.RunAsync(parsed, stdout, stop),
-                "tables" => TablesCommand.Run(parsed, stdout, stderr),
-                "release" => ReleaseCommand.Run(parsed, stdout, stderr),
-                "play" => await PlayCommand.RunAsync(parsed, stdout, stderr, stop),
-                _ => throw new ToolUsageException($"unknown command \"{args[0]}\"\n{Usage}"),
-            };
+            return await result.InvokeAsync(configuration, stop);
         }
         catch (ToolUsageException e)
         {
-            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            Problem(e.Message);
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"quillfort {args[0]}: {e.Message}");
+            Problem(e.Message);
             return 1;
         }
     }

@@ -39,7 +39,6 @@ public sealed class HttpServerManagerTests : IDisposable
         GameConfig.developMode = GameDevelopMode.Web;
         CloudResourceServer.ServerURL = "";
         HttpServerManager.Uid = null;
-        HttpServerManager.requestTimeout = TimeSpan.FromSeconds(60);
         ShellSettings.Current = settings;
         ResourceBundle.Reset();
         AppPaths.Configure();
@@ -180,7 +179,7 @@ public sealed class HttpServerManagerTests : IDisposable
     [Fact]
     public void An_answer_that_takes_too_long_shows_the_timeout_tip_and_calls_neither_callback()
     {
-        HttpServerManager.requestTimeout = TimeSpan.FromSeconds(1);
+        Manager.RequestTimeout = TimeSpan.FromSeconds(1);
         Post("/slow");
         StageLoop.StepUntil(stage, () => TipText() is not null, TimeSpan.FromSeconds(20));
         Assert.Equal("超时", TipText());

@@ -5,6 +5,23 @@ using Quillfort.Tools.Serve;
 
 namespace Quillfort.Tools.Commands;
 
+/// <summary>What quillfort play was asked for: its own options, and the client's switches and settings it passes on.</summary>
+public sealed record PlayOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public string? LogFile { get; init; }
+    public string? DataDirectory { get; init; }
+    public int Port { get; init; }
+    public string? Home { get; init; }
+
+    /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+}
+
 /// <summary>
 /// quillfort play: the sample release (tables, bundles, the sample script signed with a development key) served on
 /// a free loopback port, and the client started against it; the server stops when the client ends.
@@ -20,10 +37,15 @@ public static class PlayCommand
 #endif
 
     /// <summary>Settings play gives the client itself.</summary>
-    static readonly string[] ownSettings = [nameof(ShellSettings.CloudManifestBaseUrl), nameof(ShellSettings.TrustedScriptKey), nameof(ShellSettings.DataDirectory)];
+    static readonly string[] ownSettings =
+    [
+        nameof(ShellSettings.CloudManifestBaseUrl), nameof(ShellSettings.TrustedScriptKey), nameof(ShellSettings.DataDirectory),
+        nameof(ShellSettings.RequireSignedReleases),
+    ];
 
-    public static async Task<int> RunAsync(ToolArgs args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
+    public static async Task<int> RunAsync(PlayOptions options, ToolIo io)
     {
+        var (stdout, stderr, stop) = (io.Out, io.Err, io.Stop);
         var log = TextWriter.Synchronized(stdout);
         void Say(string line)
         {
@@ -33,12 +55,11 @@ public static class PlayCommand
 
         var tree = SourceTree.Find()
             ?? throw new ToolUsageException($"play builds the repository's samples, and there is no {SourceTree.SolutionFile} above {AppContext.BaseDirectory} or the working folder");
-        var home = Path.GetFullPath(args.Get("--home") ?? DefaultHome());
+        var home = Path.GetFullPath(options.Home ?? DefaultHome());
         if (tree.Contains(home))
             throw new ToolUsageException($"--home {home} is inside the repository; play keeps its private key outside it");
-        var port = args.GetInt("--port", 0, 65535) ?? 0;
-        var clientArgs = ClientArguments(args, home, out var device);
-        args.RejectUnknown();
+        var port = options.Port;
+        var clientArgs = ClientArguments(options, home, out var device);
 
         Say("[1/4] development signing key");
         var keys = Path.Combine(home, "dev-keys");
@@ -46,8 +67,7 @@ public static class PlayCommand
         Say($"  {keys}");
 
         var releaseRoot = Path.Combine(home, "play", "release");
-        if (Directory.Exists(releaseRoot))
-            Directory.Delete(releaseRoot, recursive: true);
+        ClearRelease(releaseRoot);
         Directory.CreateDirectory(releaseRoot);
         await using var server = await ReleaseServer.StartAsync(releaseRoot, port, null, line =>
         {
@@ -84,6 +104,12 @@ public static class PlayCommand
 
         clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
         clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
+        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
+            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // Everything play serves is signed, so the device checks all of it from its first start.
+        clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
         Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
@@ -96,35 +122,45 @@ public static class PlayCommand
         return code == -1 ? 0 : code;
     }
 
+    /// <summary>
+    /// Empties the previous play release but keeps its manifest, so the new one's manifestSequence is higher than
+    /// anything the device folder has already accepted.
+    /// </summary>
+    static void ClearRelease(string releaseRoot)
+    {
+        if (!Directory.Exists(releaseRoot))
+            return;
+        var keep = Path.Combine(releaseRoot, ReleaseBuilder.ManifestRelativePath);
+        foreach (var file in Directory.EnumerateFiles(releaseRoot, "*", SearchOption.AllDirectories).Where(f => f != keep).ToList())
+            File.Delete(file);
+        foreach (var folder in Directory.EnumerateDirectories(releaseRoot).Where(d => Path.GetFileName(d) != "GameConfig"))
+            Directory.Delete(folder, recursive: true);
+    }
+
     /// <summary>The client's switches and settings from the command line; the device folder is play's own unless given.</summary>
-    static List<string> ClientArguments(ToolArgs args, string home, out string device)
+    static List<string> ClientArguments(PlayOptions options, string home, out string device)
     {
         var list = new List<string>();
-        if (args.Has("--headless"))
+        if (options.Headless)
             list.Add("--headless");
-        if (args.GetInt("--frames", 1) is { } frames)
+        if (options.Frames is { } frames)
             list.AddRange(["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
-        if (args.Get("--quit-after") is { } quitAfter)
-        {
-            if (!double.TryParse(quitAfter, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
-                throw new ToolUsageException("--quit-after needs a number of seconds");
+        if (options.QuitAfterSeconds is { } seconds)
             list.AddRange(["--quit-after", seconds.ToString(CultureInfo.InvariantCulture)]);
-        }
-        if (args.Get("--screenshot") is { } screenshot)
+        if (options.Screenshot is { } screenshot)
             list.AddRange(["--screenshot", Path.GetFullPath(screenshot)]);
-        if (args.Get("--scene") is { } scene)
+        if (options.Scene is { } scene)
             list.AddRange(["--scene", scene]);
-        if (args.Get("--log-file") is { } logFile)
+        if (options.LogFile is { } logFile)
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
-        device = Path.GetFullPath(args.Get("--data-dir") ?? Path.Combine(home, "play", "device"));
+        device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));
         list.AddRange(["--data-dir", device]);
-        foreach (var name in ShellSettings.Names)
+        foreach (var setting in options.Settings)
         {
-            if (args.Get("--" + name) is not { } value)
-                continue;
+            var name = setting[2..].Split('=', 2)[0];
             if (ownSettings.Contains(name))
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
-            list.Add($"--{name}={value}");
+            list.Add(setting);
         }
         return list;
     }

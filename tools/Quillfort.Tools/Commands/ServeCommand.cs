@@ -2,49 +2,51 @@ using Quillfort.Tools.Serve;
 
 namespace Quillfort.Tools.Commands;
 
+/// <summary>What quillfort serve runs: any of a release tree, the development game server and a TCP echo.</summary>
+public sealed record ServeOptions
+{
+    public string? Root { get; init; }
+    public int Port { get; init; }
+    public int? GamePort { get; init; }
+    public int? EchoPort { get; init; }
+    public FaultPlan Plan { get; init; } = new();
+
+    /// <summary>No line per request, only the start-up lines and errors.</summary>
+    public bool Quiet { get; init; }
+}
+
 /// <summary>quillfort serve: a release tree, the development game server and a TCP echo on loopback until interrupted.</summary>
 public static class ServeCommand
 {
-    public static async Task<int> RunAsync(ToolArgs args, TextWriter stdout, CancellationToken stop)
+    public static async Task<int> RunAsync(ServeOptions options, ToolIo io)
     {
-        var gamePort = args.GetInt("--game-port", 0, 65535);
-        var echoPort = args.GetInt("--tcp-echo", 0, 65535);
-        var root = gamePort is null && echoPort is null ? args.Require("--root") : args.Get("--root");
-        var port = args.GetInt("--port", 0, 65535) ?? 0;
-        var plan = new FaultPlan
-        {
-            LatencyMilliseconds = args.GetInt("--latency", 0, 600_000) ?? 0,
-            RateBytesPerSecond = args.GetInt("--rate", 1, int.MaxValue) ?? 0,
-        };
-        foreach (var (option, kind) in new[] { ("--fail", FaultKind.Fail), ("--stall", FaultKind.Stall), ("--truncate", FaultKind.Truncate), ("--reset", FaultKind.Reset) })
-        {
-            foreach (var text in args.All(option))
-                plan.Rules.Add(FaultPlan.ParseRule(kind, text));
-        }
-        args.RejectUnknown();
+        if (options.Root is null && options.GamePort is null && options.EchoPort is null)
+            throw new ToolUsageException("--root is required (it may be left out when --game-port or --tcp-echo is given)");
 
-        var log = TextWriter.Synchronized(stdout);
+        var log = TextWriter.Synchronized(io.Out);
         void Write(string line)
         {
+            if (options.Quiet)
+                return;
             log.WriteLine(line);
             log.Flush();
         }
-        await using var server = root is null ? null : await ReleaseServer.StartAsync(root, port, plan, Write);
+        await using var server = options.Root is not { } root ? null : await ReleaseServer.StartAsync(root, options.Port, options.Plan, Write);
         if (server is not null)
         {
-            log.WriteLine($"serving {Path.GetFullPath(root!)} on {server.BaseUrl}");
-            foreach (var rule in plan.Rules)
+            log.WriteLine($"serving {Path.GetFullPath(options.Root!)} on {server.BaseUrl}");
+            foreach (var rule in options.Plan.Rules)
                 log.WriteLine($"fault: {rule}");
         }
-        await using var game = gamePort is { } g ? await GameDevServer.StartAsync(g, Write) : null;
+        await using var game = options.GamePort is { } g ? await GameDevServer.StartAsync(g, Write) : null;
         if (game is not null)
             log.WriteLine($"game server on {game.BaseUrl} (channel {game.ChannelUrl})");
-        await using var echo = echoPort is { } e ? TcpEchoServer.Start(e, ShellSettings.Current.MaxTcpFrameBytes, Write) : null;
+        await using var echo = options.EchoPort is { } e ? TcpEchoServer.Start(e, ShellSettings.Current.MaxTcpFrameBytes, Write) : null;
         if (echo is not null)
             log.WriteLine($"tcp echo on {echo.EndPoint}");
         log.Flush();
 
-        using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(io.Stop);
         using var signals = new StopSignals(interrupted);
         try
         {

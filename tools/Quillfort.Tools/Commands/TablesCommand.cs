@@ -8,14 +8,8 @@ public static class TablesCommand
     public const string SourceExtension = ".csv";
     public const string TableExtension = ".bytes";
 
-    public static int Run(ToolArgs args, TextWriter stdout, TextWriter stderr)
+    public static int Run(bool compile, string input, string output, bool quiet, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Positionals.Count != 1 || args.Positionals[0] is not ("compile" or "dump"))
-            throw new ToolUsageException("say what to do: tables compile --in DIR --out DIR, or tables dump --in DIR --out DIR");
-        var compile = args.Positionals[0] == "compile";
-        var input = args.Require("--in");
-        var output = args.Require("--out");
-        args.RejectUnknown();
         if (!Directory.Exists(input))
             throw new ToolUsageException($"{input} is not a folder");
 
@@ -51,7 +45,8 @@ public static class TablesCommand
                     : Encoding.UTF8.GetBytes(TableCsv.Dump(rowClass, bytes, name));
                 var target = Path.Combine(output, stem + to);
                 Hearth.Platform.AtomicFile.WriteAllBytes(target, result);
-                stdout.WriteLine($"{progress} -> {stem}{to} ({result.Length} bytes)");
+                if (!quiet)
+                    stdout.WriteLine($"{progress} -> {stem}{to} ({result.Length} bytes)");
             }
             catch (TableCsvException e)
             {
@@ -69,7 +64,7 @@ public static class TablesCommand
         }
 
         var present = files.Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
-        foreach (var rowClass in TableCsv.RowClasses.Where(t => !present.Contains(t.Name)))
+        foreach (var rowClass in TableCsv.RowClasses.Where(t => !present.Contains(t.Name) && !quiet))
             stdout.WriteLine($"note: no {rowClass.Name}{from} in {input}");
         stdout.WriteLine(failed == 0
             ? $"{(compile ? "compiled" : "dumped")} {files.Count} files into {output}"

@@ -35,7 +35,7 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
     public static string appId = "vc715";
 
     /// <summary>How long a whole request may take; past it the "超时" tip shows.</summary>
-    internal static TimeSpan requestTimeout = TimeSpan.FromSeconds(60);
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     Action<string>? OnResponseData;
     Action? OnTimeOutAction;
@@ -59,7 +59,7 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
                 request.AddField(name, value);
         }
         request.ConnectTimeout = FormConnectTimeout;
-        request.Timeout = requestTimeout;
+        request.Timeout = RequestTimeout;
         if (!IsPollingUrl(url))
             GameDebug.LogShowy("请求BASEURL----   " + url, LogKind.Network);
         if (!string.IsNullOrEmpty(Uid))
@@ -77,7 +77,7 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
         OnTimeOutAction = onTimeout;
         var request = HttpRequest.Get(url);
         request.ConnectTimeout = PlainConnectTimeout;
-        request.Timeout = requestTimeout;
+        request.Timeout = RequestTimeout;
         request.Send(OnRequestFinished);
     }
 

@@ -1,0 +1,48 @@
+using System.CommandLine;
+using Quillfort.Tools.Commands;
+
+namespace Quillfort.Tools.Cli;
+
+/// <summary>quillfort play [options] [--Setting=value ...]</summary>
+internal static class PlayCli
+{
+    public static Command Create(ToolIo io)
+    {
+        var headless = CommandLineOptions.Flag("--headless", "run the client without a window");
+        var quitAfter = CommandLineOptions.Seconds("--quit-after", "the client quits after this many seconds");
+        var frames = CommandLineOptions.Number("--frames", "N", "the client quits after N frames", 1);
+        var screenshot = CommandLineOptions.Text("--screenshot", "FILE", "the client writes a PNG of its last frame");
+        var scene = CommandLineOptions.Text("--scene", "NAME", "the client's first scene (default Boot)");
+        var logFile = CommandLineOptions.Text("--log-file", "FILE", "the client's log file (default Logs/client.log in the device folder)");
+        var dataDir = CommandLineOptions.Text("--data-dir", "DIR", "the client's device folder (default HOME/play/device)");
+        var port = CommandLineOptions.Number("--port", "N", "the release server's port on 127.0.0.1 (default any free port)", 0, 65535, "-p");
+        var home = CommandLineOptions.Text("--home", "DIR", "where play keeps its key, release and device folders (default ~/.local/share/Quillfort)");
+        var command = new Command("play", $"""
+            build the sample release (tables, bundles, samples/IL signed with a development key made on first use in
+            HOME/dev-keys), serve it on loopback and run the client on it until its window closes; any
+            --<Setting>=value is passed on to the client. Settings:
+            {SettingArguments.HelpList}
+            """)
+        {
+            headless, quitAfter, frames, screenshot, scene, logFile, dataDir, port, home,
+        };
+        var settings = SettingArguments.CreateOptions();
+        foreach (var setting in settings)
+            command.Add(setting);
+        command.SetAction(parse =>
+            PlayCommand.RunAsync(new PlayOptions
+            {
+                Headless = parse.GetValue(headless),
+                QuitAfterSeconds = parse.GetValue(quitAfter),
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot),
+                Scene = parse.GetValue(scene),
+                LogFile = parse.GetValue(logFile),
+                DataDirectory = parse.GetValue(dataDir),
+                Port = parse.GetValue(port) ?? 0,
+                Home = parse.GetValue(home),
+                Settings = SettingArguments.Read(parse, settings),
+            }, io));
+        return command;
+    }
+}

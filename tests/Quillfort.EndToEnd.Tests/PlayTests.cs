@@ -54,6 +54,30 @@ public sealed partial class PlayTests
         await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
     }
 
+    [Fact]
+    public async Task Play_without_a_display_ends_with_the_client_message_and_exit_1()
+    {
+        using var home = new TempDir();
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillfort.dll"), "play", "--quit-after", "5", "--home", home.Path })
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        await process.WaitForExitAsync(patience.Token);
+        var text = await output + await errors;
+        Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{text}");
+        Assert.Contains("The window cannot open: no display", text, StringComparison.Ordinal);
+        Assert.Contains("client ended with exit code 1", text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--bogus", "1", "unknown option --bogus")]
     [InlineData("--quit-after", "soon", "--quit-after needs a number of seconds")]

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Quillfort.Tools.Publish;
 
 namespace Quillfort.Tools.Serve;
 
@@ -85,7 +86,8 @@ public sealed class ReleaseServer : IAsyncDisposable
             }
             var length = new FileInfo(file).Length;
             context.Response.ContentLength = length;
-            context.Response.ContentType = ContentTypeOf(file);
+            context.Response.ContentType = ReleaseHeaders.ContentTypeOf(relative);
+            context.Response.Headers.CacheControl = ReleaseHeaders.CacheControlOf(relative);
             if (request.Method == "HEAD")
                 return;
             var limit = fault?.Kind is FaultKind.Truncate or FaultKind.Stall ? length / 2 : length;
@@ -154,13 +156,6 @@ public sealed class ReleaseServer : IAsyncDisposable
         }
         return sent;
     }
-
-    static string ContentTypeOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
-    {
-        ".json" => "application/json; charset=utf-8",
-        ".txt" or ".version" => "text/plain; charset=utf-8",
-        _ => "application/octet-stream",
-    };
 
     public async ValueTask DisposeAsync()
     {

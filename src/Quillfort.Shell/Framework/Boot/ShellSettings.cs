@@ -27,8 +27,14 @@ public sealed record ShellSettings
     /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
     public string AnalyticsEndpointUrl { get; init; } = "";
 
-    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by
+    /// commas, while keys are rotated (any one verifies). Empty trusts nothing.
+    /// </summary>
     public string TrustedScriptKey { get; init; } = "";
+
+    /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
+    public bool RequireSignedReleases { get; init; }
 
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
@@ -36,11 +42,23 @@ public sealed record ShellSettings
     /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How the TCP game connection cuts messages: Plain (each received chunk is one message, the default, as the game
+    /// servers send them) or Length (a 4-byte length before every message, for servers that frame).
+    /// </summary>
+    public TcpFraming TcpFraming { get; init; } = TcpFraming.Plain;
+
     /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
     public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
+
+    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
+
+    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    public int MaxBundleEntryRatio { get; init; } = 200;
 
     /// <summary>Seconds a hot-update download may take to open its connection.</summary>
     public double DownloadConnectTimeoutSeconds { get; init; } = 10;
@@ -70,12 +88,16 @@ public sealed record ShellSettings
             AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
+            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
             DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
+            TcpFraming = Framing(lookup, d.TcpFraming),
         };
     }
 
@@ -86,8 +108,26 @@ public sealed record ShellSettings
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(PackageIdentifier), nameof(AnalyticsEndpointUrl),
         nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
+        nameof(TcpFraming),
+        nameof(RequireSignedReleases),
     ];
+
+    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
+    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback)
+    {
+        var text = lookup(nameof(TcpFraming));
+        if (text is null)
+            return fallback;
+        foreach (var value in Enum.GetValues<TcpFraming>())
+        {
+            if (string.Equals(text.Trim(), value.ToString(), StringComparison.OrdinalIgnoreCase))
+                return value;
+        }
+        Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        return fallback;
+    }
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
     static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)
@@ -111,6 +151,18 @@ public sealed record ShellSettings
             && value > 0 && value <= int.MaxValue / 1000.0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
+    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

@@ -18,6 +18,7 @@ public static class ToolProgram
         TablesCli.Create(io),
         ServeCli.Create(io),
         ReleaseCli.Create(io),
+        PublishCli.Create(io),
     ];
 
     /// <summary>The whole command tree, writing to the given writers.</summary>

@@ -104,6 +104,10 @@ public static class PlayCommand
 
         clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
         clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
+        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
+            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
         // Everything play serves is signed, so the device checks all of it from its first start.
         clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
         Say($"[4/4] client running on the device folder {device}; the server stops when it ends");

@@ -69,6 +69,24 @@ public sealed record ShellSettings
     /// <summary>Seconds the whole cloud manifest request may take.</summary>
     public double ManifestTimeLimitSeconds { get; init; } = 20;
 
+    /// <summary>The largest cloud manifest read, in bytes; a longer one is not read on and counts as unparseable.</summary>
+    public int MaxManifestBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>The largest bundle.version a download takes, in bytes; a longer one fails like any broken download.</summary>
+    public int MaxVersionFileBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The slowest a hot-update download may run, in bytes per second over the speed window, once the window has passed.</summary>
+    public int DownloadMinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>Seconds over which the download speed is judged against its minimum.</summary>
+    public double DownloadSpeedWindowSeconds { get; init; } = 30;
+
+    /// <summary>Seconds every file gets on top of the time its size takes at DownloadDeadlineBytesPerSecond.</summary>
+    public double DownloadDeadlineBaseSeconds { get; init; } = 60;
+
+    /// <summary>The average speed a file's overall deadline is scaled by, in bytes per second.</summary>
+    public int DownloadDeadlineBytesPerSecond { get; init; } = 8 * 1024;
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -98,6 +116,12 @@ public sealed record ShellSettings
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
             TcpFraming = Framing(lookup, d.TcpFraming),
+            MaxManifestBytes = PositiveNumber(lookup, nameof(MaxManifestBytes), d.MaxManifestBytes),
+            MaxVersionFileBytes = PositiveNumber(lookup, nameof(MaxVersionFileBytes), d.MaxVersionFileBytes),
+            DownloadMinBytesPerSecond = PositiveNumber(lookup, nameof(DownloadMinBytesPerSecond), d.DownloadMinBytesPerSecond),
+            DownloadSpeedWindowSeconds = PositiveSeconds(lookup, nameof(DownloadSpeedWindowSeconds), d.DownloadSpeedWindowSeconds),
+            DownloadDeadlineBaseSeconds = PositiveSeconds(lookup, nameof(DownloadDeadlineBaseSeconds), d.DownloadDeadlineBaseSeconds),
+            DownloadDeadlineBytesPerSecond = PositiveNumber(lookup, nameof(DownloadDeadlineBytesPerSecond), d.DownloadDeadlineBytesPerSecond),
         };
     }
 
@@ -112,6 +136,8 @@ public sealed record ShellSettings
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
         nameof(TcpFraming),
         nameof(RequireSignedReleases),
+        nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
+        nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
     ];
 
     /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>

@@ -35,6 +35,12 @@ public sealed record ShellSettings
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
 
+    /// <summary>4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.</summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Draw every frame even when nothing on screen changed, for a display that loses the window's content.</summary>
+    public bool RedrawEveryFrame { get; init; }
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -55,6 +61,8 @@ public sealed record ShellSettings
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
+            RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
         };
     }
 
@@ -64,7 +72,20 @@ public sealed record ShellSettings
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
         nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(Multisampling), nameof(RedrawEveryFrame),
     ];
+
+    /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
+    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not true or false; keeping {(fallback ? "true" : "false")}");
+        return fallback;
+    }
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
     static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)

@@ -8,3 +8,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The contexts go into the pool the socket object owns", Scope = "member", Target = "~M:Net.BaseSocket.#ctor(Net.SocketOptions)")]
 [assembly: SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The connect context is disposed by the connect's completion on every path", Scope = "member", Target = "~M:Net.Tcp.TcpClient.Connect(System.Net.IPEndPoint)")]
 [assembly: SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The receive context goes to the session, or back to the pool on failure", Scope = "member", Target = "~M:Net.Tcp.TcpClient.ProcessConnect(System.Net.Sockets.SocketAsyncEventArgs)")]
+// The spool's worker owns its file and closes it as it ends; the semaphore and the cancellation source never make a
+// wait handle or a timer, so nothing is left to free, and the worker may still hold them when Dispose stops waiting.
+[assembly: SuppressMessage("Usage", "CA2213:Disposable fields should be disposed", Justification = "Closed by the worker, or holding nothing to free (see above)", Scope = "type", Target = "~T:AnalyticsSpool")]
+[assembly: SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The client owns the handler and disposes it", Scope = "member", Target = "~M:AnalyticsSpool.#ctor(System.String,System.Uri,AnalyticsSpoolOptions)")]

@@ -104,6 +104,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         { "index missing", "release.json", "it cannot be fetched (HTTP 404)" },
         { "index signature missing", "release.json.sig", "it cannot be fetched (HTTP 404)" },
         { "index signed by another key", "release.json.sig", "the signature does not check: the signature does not match the file" },
+        { "index signature far too large", "release.json.sig", "it is larger than 4096 bytes" },
         { "index that does not parse, well signed", "release.json", "release.json is not JSON" },
         { "index of the earlier release served for this one", "release.json", "it describes version 1.0.0, not 1.0.1" },
         { "bundle altered and its CRC recomputed in bundle.version", "bundle.version", "it differs from the one the signed release index lists" },
@@ -133,6 +134,9 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
                 break;
             case "index signed by another key":
                 KeyCommands.SignFile(At("release.json"), other);
+                break;
+            case "index signature far too large":
+                File.WriteAllText(At("release.json.sig"), new string('A', 8 << 20));
                 break;
             case "index that does not parse, well signed":
                 File.WriteAllText(At("release.json"), "{ \"version\": ");
@@ -190,6 +194,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         { "signature missing", "Game.json.sig is missing (HTTP 404)", 2 },
         { "signed by another key", "Game.json.sig does not check: the signature does not match the file", 2 },
         { "altered after signing", "Game.json.sig does not check: the signature does not match the file", 2 },
+        { "signature far too large", "Game.json.sig is too large to be a signature (over 4096 bytes)", 2 },
         { "older signed manifest replayed", "its manifestSequence 1 is older than 2, the newest this device accepted", 1 },
     };
 
@@ -216,6 +221,9 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
                 break;
             case "altered after signing":
                 File.WriteAllText(ManifestPath, File.ReadAllText(ManifestPath).Replace("8471", "9471", StringComparison.Ordinal));
+                break;
+            case "signature far too large":
+                File.WriteAllText(ManifestPath + ".sig", new string('A', 8 << 20));
                 break;
             case "older signed manifest replayed":
                 File.WriteAllBytes(ManifestPath, oldManifest);

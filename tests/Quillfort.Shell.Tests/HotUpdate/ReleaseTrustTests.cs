@@ -295,6 +295,29 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         Assert.Equal(3, ReleaseTrust.HighestManifestSequence);
     }
 
+    [Fact]
+    public async Task A_device_that_trusts_both_keys_follows_the_team_to_the_new_key_and_one_that_trusts_only_the_old_refuses_it()
+    {
+        await TrustedDevice();
+        var (newPem, newKey) = ScriptSignature.CreateKeyPair();
+        ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey + "," + newKey };
+        File.Delete(Path.Combine(keys, KeyCommands.PrivateKeyFile));
+        KeyCommands.WritePrivate(Path.Combine(keys, KeyCommands.PrivateKeyFile), newPem);
+        rig.WriteContent("Sprites/Icon/a.png", 150_000, 99);
+        var second = Release("1.0.1");
+
+        rig.StartUpdate();
+        Assert.True(rig.RunUntil(() => rig.Finishes == 2), "the release signed with the new key was not taken");
+        AssertDeviceHolds(second);
+
+        // A client that never learned the new key refuses what it signs.
+        ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey };
+        rig.StartUpdate();
+        Assert.True(rig.RunUntil(() => HotUpdateRig.Tips().Count > 0), "no tip for a manifest signed by an unknown key");
+        Assert.Equal("解析云配置失败\nGame.json.sig does not check: the signature does not match the file", HotUpdateRig.Tips()[0].contentText!.Text);
+        Assert.Equal(2, rig.Finishes);
+    }
+
     [Theory]
     [InlineData("nothing requires them")]
     [InlineData("the setting requires them")]

@@ -270,6 +270,50 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task The_manifest_and_its_signature_stay_a_pair_when_one_fails_or_only_one_is_published()
+    {
+        var signature = Path.Combine(Tree, Manifest + ".sig");
+        Release("1.0.0");
+        File.WriteAllText(signature, "signature of the first manifest\n");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var manifest = await Fetch("game/" + Manifest);
+        var signed = await Fetch($"game/{Manifest}.sig");
+        Assert.Equal("no-cache", await CacheControl($"game/{Manifest}.sig"));
+
+        // The signature's upload fails after the new manifest went up: the old manifest is put back beside the old signature.
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 21);
+        Release("1.0.1");
+        File.WriteAllText(signature, "signature of the second manifest\n");
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket], refusePut: "Game.json.sig");
+        var failed = await Publish(Options());
+        Assert.Equal(1, failed.Code);
+        Assert.Contains($"s3://{Bucket}/game/{Manifest}.sig: InternalError", failed.Err, StringComparison.Ordinal);
+        Assert.Contains("the manifest stored before it was put back", failed.Err, StringComparison.Ordinal);
+        Assert.Equal(manifest, await Fetch("game/" + Manifest));
+        Assert.Equal(signed, await Fetch($"game/{Manifest}.sig"));
+
+        // A tree without a signature would leave the stored one beside a manifest it does not match.
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket]);
+        File.Delete(signature);
+        var refused = await Publish(Options());
+        Assert.Equal(1, refused.Code);
+        Assert.Contains($"s3://{Bucket}/game/{Manifest}.sig: the stored manifest is signed and this tree's is not", refused.Err, StringComparison.Ordinal);
+        Assert.Equal(manifest, await Fetch("game/" + Manifest));
+        var forced = await Publish(Options() with { Force = true });
+        Assert.True(forced.Code == 0, forced.Err);
+        Assert.Null(await Fetch($"game/{Manifest}.sig"));
+        Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
+    }
+
+    async Task<string> CacheControl(string key)
+    {
+        using var response = await http.GetAsync(Public(key));
+        return response.EnsureSuccessStatusCode().Headers.CacheControl!.ToString();
+    }
+
+    [Fact]
     public async Task Keep_removes_version_folders_beyond_the_named_ones_and_the_newest_others_after_the_manifest_and_the_dry_run_only_tells()
     {
         // Each release from a fresh tree, as a build machine makes them: the manifest names only its own release.

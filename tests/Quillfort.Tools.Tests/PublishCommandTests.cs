@@ -117,12 +117,15 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task A_release_with_one_changed_bundle_sends_that_bundle_and_the_version_file_before_the_manifest()
+    public async Task A_second_release_goes_up_content_first_then_its_version_file_and_index_then_the_manifest()
     {
         Release("1.0.0");
         Assert.Equal(0, (await Publish(Options())).Code);
         WriteContent("Sprites/Icon/a.png", 90_000, 99);
-        Release("1.0.1");
+        var second = Release("1.0.1");
+        // A release index beside the version file goes up after it, its signature last of the folder.
+        File.WriteAllText(Path.Combine(second.BundleDirectory, "release.json"), """{ "version": "1.0.1" }""");
+        File.WriteAllText(Path.Combine(second.BundleDirectory, "release.json.sig"), "signature\n");
         peer.ClearEvents();
 
         var result = await Publish(Options() with { ProgressBar = true });
@@ -130,8 +133,9 @@ public sealed class PublishCommandTests : IDisposable
         Assert.True(result.Code == 0, result.Err);
         // The 1.0.0 folder is all skipped; of 1.0.1 the unchanged files are new keys and go up too, the manifest last.
         var stored = peer.Stored(Bucket);
-        Assert.Equal($"game/{Manifest}", stored[^1]);
-        Assert.Equal("game/Linux/1.0.1/AssetBundle/bundle.version", stored[^2]);
+        Assert.Equal(
+            ["game/Linux/1.0.1/AssetBundle/bundle.version", "game/Linux/1.0.1/AssetBundle/release.json", "game/Linux/1.0.1/AssetBundle/release.json.sig", $"game/{Manifest}"],
+            stored.TakeLast(4));
         Assert.DoesNotContain(stored, k => k.Contains("/1.0.0/", StringComparison.Ordinal));
         Assert.Contains("game/Linux/1.0.1/AssetBundle/sprites", stored);
         // On a terminal the progress is a bar redrawn in place that ends full.

@@ -167,7 +167,8 @@ public sealed class PublishCommandTests : IDisposable
 
         var forced = await Publish(Options() with { Force = true });
         Assert.True(forced.Code == 0, forced.Err);
-        Assert.Equal(["game/Linux/1.0.0/AssetBundle/tabs", "game/Linux/1.0.0/AssetBundle/bundle.version"], peer.Stored(Bucket));
+        // The rebuilt manifest differs too (its sequence grew), so it still goes last.
+        Assert.Equal(["game/Linux/1.0.0/AssetBundle/tabs", "game/Linux/1.0.0/AssetBundle/bundle.version", $"game/{Manifest}"], peer.Stored(Bucket));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Tree, "Linux/1.0.0/AssetBundle/tabs")), await Fetch("game/Linux/1.0.0/AssetBundle/tabs"));
     }
 

@@ -14,6 +14,7 @@ public static class ToolProgram
         KeygenCli.Create(io),
         SignCli.Create(io),
         VerifyCli.Create(io),
+        VerifyReleaseCli.Create(io),
         TablesCli.Create(io),
         ServeCli.Create(io),
         ReleaseCli.Create(io),

@@ -29,6 +29,9 @@ public sealed class ReleaseServer : IAsyncDisposable
         this.accessLog = accessLog;
     }
 
+    /// <summary>The analytics collector at /analytics.</summary>
+    public AnalyticsCollector Analytics { get; private set; } = null!;
+
     /// <summary>The address the server listens on, ending with "/".</summary>
     public Uri BaseUrl { get; private set; } = null!;
 
@@ -42,6 +45,8 @@ public sealed class ReleaseServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
+        server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);
+        app.MapWhen(c => c.Request.Path.Equals(AnalyticsCollector.PathName), branch => branch.Run(server.Analytics.HandleAsync));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();
@@ -86,6 +91,11 @@ public sealed class ReleaseServer : IAsyncDisposable
             if (request.Method == "HEAD")
                 return;
             var limit = fault?.Kind is FaultKind.Truncate or FaultKind.Stall ? length / 2 : length;
+            if (fault?.Kind == FaultKind.Trickle)
+            {
+                sent = await TrickleAsync(file, length, context);
+                return;
+            }
             sent = await CopyAsync(file, limit, context);
             if (fault?.Kind == FaultKind.Truncate)
             {
@@ -123,6 +133,21 @@ public sealed class ReleaseServer : IAsyncDisposable
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The body a byte at a time, each flushed on its own, with the plan's pause before every byte.</summary>
+    async Task<long> TrickleAsync(string file, long length, HttpContext context)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        long sent = 0;
+        for (var i = 0; i < bytes.Length && sent < length; i++)
+        {
+            await Task.Delay(faults.TrickleIntervalMilliseconds, context.RequestAborted);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            sent++;
+        }
+        return sent;
     }
 
     async Task<long> CopyAsync(string file, long limit, HttpContext context)

@@ -15,12 +15,11 @@ public partial class CloudResourceServer : TarnBehaviour
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
 
-    static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
-
     /// <summary>The boot's continuation.</summary>
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+    readonly ManifestSignatureCheck manifestCheck = new();
 
     /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
     public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
@@ -33,7 +32,11 @@ public partial class CloudResourceServer : TarnBehaviour
 
     protected override void OnStart() => RequestManifestFile();
 
-    protected override void OnDestroy() => request?.Abort();
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        manifestCheck.Abort();
+    }
 
     /// <summary>
     /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
@@ -57,6 +60,7 @@ public partial class CloudResourceServer : TarnBehaviour
         var next = HttpRequest.Get(CloudFilePath);
         next.ConnectTimeout = TimeSpan.FromSeconds(TIMEOUT);
         next.Timeout = TimeSpan.FromSeconds(RequestTimeLimit);
+        next.MaxBodyBytes = ShellSettings.Current.MaxManifestBytes;
         request = next;
         next.Send(OnRequestFinished);
     }
@@ -82,9 +86,7 @@ public partial class CloudResourceServer : TarnBehaviour
             CloudManifest manifest;
             try
             {
-                var text = response.Text;
-                manifest = JsonSerializer.Deserialize<CloudManifest>(text, manifestFormat)
-                    ?? throw new JsonException("The manifest is the JSON value null");
+                manifest = CloudManifestText.Parse(response);
             }
             catch (Exception e)
             {
@@ -98,9 +100,12 @@ public partial class CloudResourceServer : TarnBehaviour
                 ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.CantFindVersionInfo) + "\n" + problem);
                 return;
             }
-            Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
-            ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
-            Log.Info("serverurl:" + ServerURL);
+            // Nothing of the manifest is acted on before its signature and sequence are settled.
+            manifestCheck.Check(this, CloudFilePath, TimeSpan.FromSeconds(RequestTimeLimit), response.Bytes, manifest, () => UseManifest(manifest), () =>
+            {
+                if (this.IsAlive())
+                    RequestManifestFile();
+            }, reason => ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.AnalyzeCloudConfigFail) + "\n" + reason));
             return;
         }
         if (finished.State == RequestState.Finished && response is not null)
@@ -115,6 +120,13 @@ public partial class CloudResourceServer : TarnBehaviour
             GameDebug.LogShowy("请求配置文件超时 - 提示再次请求", LogKind.Hotfix);
             RequestConfigFail();
         }
+    }
+
+    void UseManifest(CloudManifest manifest)
+    {
+        Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
+        ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
+        Log.Info("serverurl:" + ServerURL);
     }
 
     /// <summary>The retry tip after a time-out or a transport error.</summary>

@@ -115,6 +115,12 @@ public class FileDownload
     /// </summary>
     public IReadOnlyDictionary<string, uint>? ExpectedCRC { get; set; }
 
+    /// <summary>The signed release index's files, by name; when set, a file it does not vouch for never replaces anything.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? ExpectedFiles { get; set; }
+
+    // The index check of the file being fetched, fed with its bytes as they arrive.
+    ReleaseFileCheck? indexCheck;
+
     /// <summary>The first file's size as text ("---" before the first response); kept once shown.</summary>
     public string ShowSize
     {
@@ -272,16 +278,32 @@ public class FileDownload
         Interlocked.Exchange(ref currentFileDone, 0);
         Interlocked.Exchange(ref currentFileSize, 0);
         using var temp = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
-        using var response = HttpTransport.Shared.Open(fileUrl, options.ConnectTimeout, options.ReadTimeout, stop.Token);
-        if (response.StatusCode is < 200 or > 299)
-            throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
-        var length = response.ContentLength
-            ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
-        Interlocked.Exchange(ref fileSize, length);
-        Interlocked.Exchange(ref currentFileSize, length);
-        progress = 0f;
-        CheckFreeSpace(name, length, options);
-        var received = ReceiveBody(name, response.Body, temp, length, index, count);
+        using var watch = new TransferWatchdog(name, options.Transfer, stop.Token);
+        long received;
+        long length;
+        try
+        {
+            using var response = HttpTransport.Shared.Open(fileUrl, options.ConnectTimeout, options.ReadTimeout, watch.Token);
+            if (response.StatusCode is < 200 or > 299)
+                throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
+            length = response.ContentLength
+                ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
+            // The version file is read whole by the comparison: one far larger than any release writes is not taken.
+            if (name == AppBundleBuild.CRCFile && length > options.MaxVersionFileBytes)
+                throw new InvalidDataException($"{name}: 文件长度 {length} 字节，超过上限 {options.MaxVersionFileBytes} 字节");
+            watch.Announced(length);
+            Interlocked.Exchange(ref fileSize, length);
+            Interlocked.Exchange(ref currentFileSize, length);
+            progress = 0f;
+            CheckFreeSpace(name, length, options);
+            indexCheck?.Dispose();
+            indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
+            received = ReceiveBody(name, response.Body, temp, length, index, count, watch);
+        }
+        catch (Exception e) when (watch.Reason is { } reason && !stop.IsCancellationRequested)
+        {
+            throw new TimeoutException(reason, e);
+        }
         if (received != length)
             throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
         // The version file is the commit point: its own bytes must be on disk before it is renamed into place.
@@ -302,6 +324,7 @@ public class FileDownload
             throw new InvalidDataException(
                 $"{name}: CRC 校验失败，收到 {crc.ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
         }
+        indexCheck?.Finish();
         if (name == AppBundleBuild.CRCFile)
             MakeDurable(flusher, placed);
         // One rename: at every moment either the old final file or the new one is there, never neither.
@@ -325,7 +348,7 @@ public class FileDownload
         record.Save();
     }
 
-    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count)
+    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count, TransferWatchdog watch)
     {
         var chunk = buffer!;
         check.Reset();
@@ -333,14 +356,16 @@ public class FileDownload
         while (true)
         {
             // The read straight into our buffer: no copy through a pooled one.
-            var read = body.ReadAsync(chunk.AsMemory(), stop.Token).AsTask().GetAwaiter().GetResult();
+            var read = body.ReadAsync(chunk.AsMemory(), watch.Token).AsTask().GetAwaiter().GetResult();
             if (read == 0)
                 break;
             received += read;
+            watch.Received(received);
             if (received > length)
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
             temp.Write(chunk, 0, read);
             check.Append(chunk.AsSpan(0, read));
+            indexCheck?.Append(chunk.AsSpan(0, read));
             Interlocked.Add(ref prevSize, read);
             Interlocked.Exchange(ref currentFileDone, received);
             progress = length > 0 ? (float)received / length : 1f;

@@ -4,6 +4,7 @@ using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace Quillfort.Client;
@@ -59,7 +60,16 @@ public static class ClientProgram
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        // Ctrl+C or a termination request ends the run after its frame, the way the window's close button does.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
     }
 
     /// <summary>quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win.</summary>
@@ -74,9 +84,9 @@ public static class ClientProgram
         return ShellSettings.From(name => configuration[name]);
     }
 
-    static int RunHeadless(ClientOptions options)
+    static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
     {
-        var stage = new Stage(new HeadlessBackend(), StageServices.Default);
+        using var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
         const float frameTime = 1f / 60f;
@@ -86,7 +96,7 @@ public static class ClientProgram
         {
             stage.Step(frameTime);
             frames++;
-            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s))
+            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
                 stage.Quit();
             else if (options.Frames is null)
                 Thread.Sleep(TimeSpan.FromSeconds(frameTime));
@@ -97,27 +107,39 @@ public static class ClientProgram
         return 0;
     }
 
-    static int RunWindow(ClientOptions options)
+    static int RunWindow(ClientOptions options, CancellationToken stopRequested)
     {
-        DesktopBackend backend;
+        using var backend = OpenWindow(options);
+        if (backend is null)
+            return 1;
+        // The stage goes before the window: its sound stops before the sound card closes.
+        using var stage = new Stage(backend, StageServices.Default);
+        if (!StartScene(options.Scene))
+            return 1;
+        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
+        Log.Info("Quillfort client stopped");
+        return 0;
+    }
+
+    static DesktopBackend? OpenWindow(ClientOptions options)
+    {
         try
         {
-            backend = new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces(), Title = $"Quillfort {HotfixResources.InstalledVersion}" });
+            return new DesktopBackend(new DesktopOptions
+            {
+                Fonts = ClientFonts.Faces(),
+                Title = $"Quillfort {HotfixResources.InstalledVersion}",
+                Width = options.Window.Width,
+                Height = options.Window.Height,
+                Multisampling = ShellSettings.Current.Multisampling,
+                RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+            });
         }
         catch (InvalidOperationException e)
         {
             Log.Error($"The window cannot open: {e.Message}. Run with --headless on a machine without a display.");
-            return 1;
+            return null;
         }
-        using (backend)
-        {
-            var stage = new Stage(backend, StageServices.Default);
-            if (!StartScene(options.Scene))
-                return 1;
-            DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath));
-        }
-        Log.Info("Quillfort client stopped");
-        return 0;
     }
 
     static bool StartScene(string name)

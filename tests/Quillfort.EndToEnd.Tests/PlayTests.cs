@@ -55,7 +55,7 @@ public sealed partial class PlayTests
     }
 
     [Fact]
-    public async Task Play_without_a_display_ends_with_the_client_message_and_exit_1()
+    public async Task Play_without_a_display_says_so_before_building_and_exits_1()
     {
         using var home = new TempDir();
         var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -70,12 +70,13 @@ public sealed partial class PlayTests
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(patience.Token);
         var text = await output + await errors;
         Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{text}");
-        Assert.Contains("The window cannot open: no display", text, StringComparison.Ordinal);
-        Assert.Contains("client ended with exit code 1", text, StringComparison.Ordinal);
+        Assert.Contains("quillfort play: the client's window cannot open: no display", text, StringComparison.Ordinal);
+        Assert.Contains("Run with --headless", text, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(home.Path, "play", "release")), "play built the release before finding there is no display");
     }
 
     [Theory]

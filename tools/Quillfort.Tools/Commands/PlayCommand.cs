@@ -17,6 +17,7 @@ public sealed record PlayOptions
     public string? DataDirectory { get; init; }
     public int Port { get; init; }
     public string? Home { get; init; }
+    public System.Drawing.Size? Window { get; init; }
 
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
@@ -60,6 +61,15 @@ public static class PlayCommand
             throw new ToolUsageException($"--home {home} is inside the repository; play keeps its private key outside it");
         var port = options.Port;
         var clientArgs = ClientArguments(options, home, out var device);
+        if (!options.Headless)
+        {
+            using var display = Hearth.Desktop.DisplayCheck.Connect(out var problem);
+            if (display is null)
+            {
+                stderr.WriteLine($"quillfort play: the client's window cannot open: {problem}. Run with --headless on a machine without a display.");
+                return 1;
+            }
+        }
 
         Say("[1/4] development signing key");
         var keys = Path.Combine(home, "dev-keys");
@@ -153,6 +163,8 @@ public static class PlayCommand
             list.AddRange(["--scene", scene]);
         if (options.LogFile is { } logFile)
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
+        if (options.Window is { } window)
+            list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));
         list.AddRange(["--data-dir", device]);
         foreach (var setting in options.Settings)

@@ -86,6 +86,11 @@ public sealed record ShellSettings
 
     /// <summary>The average speed a file's overall deadline is scaled by, in bytes per second.</summary>
     public int DownloadDeadlineBytesPerSecond { get; init; } = 8 * 1024;
+    /// <summary>4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.</summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Draw every frame even when nothing on screen changed, for a display that loses the window's content.</summary>
+    public bool RedrawEveryFrame { get; init; }
 
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
@@ -106,7 +111,7 @@ public sealed record ShellSettings
             AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
-            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
+            RequireSignedReleases = YesOrNo(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
@@ -122,6 +127,8 @@ public sealed record ShellSettings
             DownloadSpeedWindowSeconds = PositiveSeconds(lookup, nameof(DownloadSpeedWindowSeconds), d.DownloadSpeedWindowSeconds),
             DownloadDeadlineBaseSeconds = PositiveSeconds(lookup, nameof(DownloadDeadlineBaseSeconds), d.DownloadDeadlineBaseSeconds),
             DownloadDeadlineBytesPerSecond = PositiveNumber(lookup, nameof(DownloadDeadlineBytesPerSecond), d.DownloadDeadlineBytesPerSecond),
+            Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
+            RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
         };
     }
 
@@ -138,6 +145,7 @@ public sealed record ShellSettings
         nameof(RequireSignedReleases),
         nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
         nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
+        nameof(Multisampling), nameof(RedrawEveryFrame),
     ];
 
     /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
@@ -152,6 +160,18 @@ public sealed record ShellSettings
                 return value;
         }
         Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
+    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not true or false; keeping {(fallback ? "true" : "false")}");
         return fallback;
     }
 
@@ -177,18 +197,6 @@ public sealed record ShellSettings
             && value > 0 && value <= int.MaxValue / 1000.0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
-        return fallback;
-    }
-
-    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
-    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
-    {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (bool.TryParse(text.Trim(), out var value))
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

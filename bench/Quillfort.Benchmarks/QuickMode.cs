@@ -40,6 +40,8 @@ public static class QuickMode
         ("update-many", UpdateFigures.ManyLine),
         ("update-big", UpdateFigures.BigLine),
         ("compare", UpdateFigures.CompareLine),
+        ("publish", PublishFigure.Line),
+        ("verify-release", VerifyReleaseFigure.Line),
     ];
 
     public static int Run(string[] names)

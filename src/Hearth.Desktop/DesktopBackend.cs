@@ -23,6 +23,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     public DesktopBackend(DesktopOptions options)
     {
         this.options = options;
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -32,7 +32,18 @@ public static class ClientProgram
             return 0;
         }
 
-        var settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+        ShellSettings settings;
+        try
+        {
+            if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
+                throw new FormatException(problem);
+            settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"quillfort-client: {e.Message}");
+            return 1;
+        }
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
         try
         {
@@ -56,7 +67,7 @@ public static class ClientProgram
     {
         var configuration = new ConfigurationBuilder()
             .SetBasePath(folder)
-            .AddJsonFile("quillfort.json", optional: true, reloadOnChange: false)
+            .AddJsonFile(SettingsFile.Name, optional: true, reloadOnChange: false)
             .AddEnvironmentVariables("QUILLFORT__")
             .AddCommandLine([.. settingArguments])
             .Build();

@@ -16,15 +16,16 @@ internal static class ClientProcess
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     /// <summary>Runs the client with the arguments; <paramref name="environment"/> values of null remove a variable.</summary>
-    public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? program = null, TimeSpan? timeout = null)
+    public static Outcome Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
-        var start = new ProcessStartInfo(program ?? DotnetHost)
+        var start = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (program is null)
+        // A first argument naming an assembly runs that copy of the client instead.
+        if (args.Count == 0 || !args[0].EndsWith(".dll", StringComparison.Ordinal))
             start.ArgumentList.Add(Assembly);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);

@@ -1,3 +1,5 @@
+using Hearth.Tests.Support;
+
 namespace Quillfort.Client.Tests;
 
 /// <summary>The client program itself: what a user sees from its command line, its settings file and its display.</summary>
@@ -19,5 +21,53 @@ public class ClientProcessTests
         Assert.Contains("quillfort-client: unknown option --Typo", typo.Err, StringComparison.Ordinal);
         Assert.Contains("--help", typo.Err, StringComparison.Ordinal);
         Assert.Empty(typo.Out);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    public void Without_a_display_the_window_client_says_so_and_exits_1(string? display)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--frames", "5", "--data-dir", dir.File("data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains("The window cannot open: no display", run.Out + run.Err, StringComparison.Ordinal);
+        Assert.Contains("Run with --headless", run.Out + run.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_one_line_naming_file_line_and_problem_and_exit_1()
+    {
+        using var dir = new TempDir();
+        var client = InstallCopy(dir.File("client"));
+        var file = Path.Combine(client, "quillfort.json");
+        File.WriteAllText(file, "{\n  \"CloudManifestBaseUrl\": \"http://127.0.0.1:1\",\n  \"LanDevServerUrl\" \"http://127.0.0.1:2\"\n}\n");
+        var run = ClientProcess.Run([Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")]);
+        Assert.True(run.Code == 1, run.ToString());
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"quillfort-client: {file}: line 3: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", run.Out + run.Err, StringComparison.Ordinal);
+
+        // A sound file with a bad value still starts, with a warning naming the setting, the value and the fallback.
+        File.WriteAllText(file, "{ // the cap\n \"MaxTcpFrameBytes\": \"lots\", }\n");
+        var warned = ClientProcess.Run([Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")]);
+        Assert.True(warned.Code == 0, warned.ToString());
+        Assert.Contains("Setting MaxTcpFrameBytes: 'lots' is not a whole number above zero; keeping 16777216", warned.Out + warned.Err, StringComparison.Ordinal);
+    }
+
+    /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>
+    static string InstallCopy(string target)
+    {
+        var source = Path.GetDirectoryName(ClientProcess.Assembly)!;
+        foreach (var from in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(source, from));
+            if (Path.GetFileName(from) == "quillfort.json")
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to);
+        }
+        return target;
     }
 }

@@ -38,3 +38,36 @@ public class SettingsTests
             Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
     }
 }
+
+public class SettingsFileTests
+{
+    [Theory]
+    [InlineData("{\n  \"A\": 1,\n  \"B\" 2\n}", 3, "'2' is invalid after a property name")]
+    [InlineData("{\n  \"A\": \"never closed\n}", 2, "")]
+    [InlineData("{ \"A\": 1\n", 2, "")]
+    [InlineData("\n[ 1, 2 ]", 2, "one JSON object")]
+    [InlineData("", 1, "empty")]
+    [InlineData(" \n ", 1, "empty")]
+    [InlineData("{ \"Store\": 1,\n \"store\": 2 }", 2, "\"store\" is given twice (first on line 1)")]
+    [InlineData("{ \"A\": 1 }\n{ \"B\": 2 }", 2, "invalid after a single JSON value")]
+    public void A_broken_file_gives_its_line_and_what_is_wrong(string text, int line, string problem)
+    {
+        Assert.Equal(line, SettingsFile.Check(System.Text.Encoding.UTF8.GetBytes(text), out var found));
+        Assert.NotNull(found);
+        Assert.Contains(problem, found, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", found, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ }")]
+    [InlineData("\uFEFF{ // a comment\n \"CloudManifestBaseUrl\": \"http://127.0.0.1:1\", /* more */ \"Nested\": { \"A\": 1, \"a2\": [1, 2,], }, }")]
+    public void A_sound_file_passes_as_the_settings_read_it(string text)
+    {
+        SettingsFile.Check(System.Text.Encoding.UTF8.GetBytes(text), out var problem);
+        Assert.Null(problem);
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.Name), text);
+        Assert.Null(SettingsFile.Problem(dir.Path));
+        ClientProgram.LoadSettings(dir.Path, []);
+    }
+}

@@ -22,9 +22,12 @@ public sealed partial class PlayTests
         var play = Task.Run(() => ToolProgram.RunAsync(["play", "--headless", "--quit-after", "20", "--home", home.Path], output, output, stop.Token));
 
         var reached = await log.WaitForAsync("[IL] 大厅已就绪: 5 位英雄", play, TimeSpan.FromSeconds(150));
+        // The lobby's analytics event went to play's own server, which shows it among the client's lines.
+        var collected = reached && await log.WaitForAsync("serve: analytics: MainPage start", play, TimeSpan.FromSeconds(30));
         await stop.CancelAsync();
         var code = await play;
         Assert.True(reached, log.Text);
+        Assert.True(collected, log.Text);
         Assert.Equal(0, code);
 
         var lines = log.Lines;
@@ -49,6 +52,30 @@ public sealed partial class PlayTests
         var port = int.Parse(ServedOn().Match(log.Text).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         using var probe = new TcpClient();
         await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
+    }
+
+    [Fact]
+    public async Task Play_without_a_display_ends_with_the_client_message_and_exit_1()
+    {
+        using var home = new TempDir();
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillfort.dll"), "play", "--quit-after", "5", "--home", home.Path })
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        await process.WaitForExitAsync(patience.Token);
+        var text = await output + await errors;
+        Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{text}");
+        Assert.Contains("The window cannot open: no display", text, StringComparison.Ordinal);
+        Assert.Contains("client ended with exit code 1", text, StringComparison.Ordinal);
     }
 
     [Theory]

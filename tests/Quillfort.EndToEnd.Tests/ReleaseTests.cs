@@ -73,7 +73,7 @@ public sealed class ReleaseTests : IDisposable
     public static TheoryData<string, int, string> Refusals() => new()
     {
         { "script without a key", 2, "--script needs --sign-key" },
-        { "key without a script", 2, "--sign-key signs the script" },
+        { "key that is not a private key", 1, "is not a private key" },
         { "no private key", 2, "no private key" },
         { "assembly that is not one", 1, "is not a managed assembly" },
         { "symbols missing", 1, "IL.pdb is missing" },
@@ -92,7 +92,10 @@ public sealed class ReleaseTests : IDisposable
             case "script without a key":
                 args = ["--script", Script];
                 break;
-            case "key without a script":
+            case "key that is not a private key":
+                // A key alone is fine now (it signs the index and the manifest), but it must be a key.
+                File.Delete(Path.Combine(Keys, "script.key"));
+                File.WriteAllText(Path.Combine(Keys, "script.key"), "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----\n");
                 args = ["--sign-key", Keys];
                 break;
             case "no private key":

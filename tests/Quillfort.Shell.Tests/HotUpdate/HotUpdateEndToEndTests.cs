@@ -59,10 +59,10 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// Files that every update fetches beside the version file whatever changed (none yet); a signed release index
-    /// that travels with each release adds its files here, and the one-changed-bundle test allows exactly these more.
+    /// Files that every update fetches beside the version file whatever changed: the signed release index that
+    /// travels with each signed release; the one-changed-bundle test allows exactly these more.
     /// </summary>
-    public static readonly string[] FetchedWithEveryUpdate = [];
+    public static readonly string[] FetchedWithEveryUpdate = [ReleaseIndex.FileName, ReleaseIndex.SignatureFileName];
 
     [Fact]
     public void One_changed_bundle_on_the_server_fetches_only_it_and_the_version_file()

@@ -100,6 +100,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         CloudResourceServer.ServerURL = "";
         GameConfig.urlConfig = null;
         GameConfig.developMode = GameDevelopMode.Web;
+        ReleaseTrust.Reset();
     }
 
     public async Task StartServer(FaultPlan? plan = null)
@@ -226,7 +227,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
     public void AssertDeviceEquals(ReleaseResult release)
     {
         var device = Files(BundleDir);
+        // A signed release's index is checked in memory on the device, never kept there.
         var served = Files(release.BundleDirectory);
+        served.Remove(ReleaseIndex.FileName);
+        served.Remove(ReleaseIndex.SignatureFileName);
         Assert.Equal(served.Keys.Order(), device.Keys.Order());
         foreach (var (name, path) in served)
             Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(device[name])), $"{name} differs from the server's");

@@ -23,6 +23,7 @@ sealed class ScriptBundle : IDisposable
         AppPaths.Configure(persistent: temp.File("persistent"));
         KilnAppPath.Reset();
         ILManager.Reset();
+        LocalRepair.Reset();
         KilnAppPath.Init();
         ThreadManager.Init();
         BuiltIn.Root = null;

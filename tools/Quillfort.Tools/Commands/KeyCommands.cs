@@ -8,6 +8,19 @@ public static class KeyCommands
     public const string PrivateKeyFile = "script.key";
     public const string PublicKeyFile = "script.pub";
 
+    /// <summary>How a team moves to a new key without leaving devices that trust only the old one behind.</summary>
+    public const string RotationNote = """
+        The key signs the script (IL.dll.sig, IL.pdb.sig), each release index (release.json.sig) and the manifest
+        (Game.json.sig). To rotate keys without stranding devices:
+          1. make the new pair with keygen into a folder of its own; keep the old one;
+          2. ship a client whose TrustedScriptKey lists both public keys, old first: TrustedScriptKey=OLD,NEW
+             (any one of them verifies);
+          3. once no supported client trusts only the old key, release with --sign-key NEW into the same tree, so
+             manifestSequence keeps growing; devices accept it with the NEW key they already trust;
+          4. drop OLD from TrustedScriptKey in a later client, and retire the old private key.
+        A device that has accepted a signed manifest refuses unsigned ones from then on.
+        """;
+
     public static int Keygen(string dir, TextWriter stdout)
     {
         var keyPath = Path.Combine(dir, PrivateKeyFile);
@@ -23,6 +36,7 @@ public static class KeyCommands
             File.SetUnixFileMode(pubPath, PublicMode);
         stdout.WriteLine($"wrote {keyPath} (private, owner only) and {pubPath}");
         stdout.WriteLine($"TrustedScriptKey={pub}");
+        stdout.WriteLine(RotationNote);
         return 0;
     }
 

@@ -36,5 +36,7 @@ public static class ShellStatics
         TabManager.Reset();
         ResourceBundle.Reset();
         ILManager.Reset();
+        ReleaseTrust.Reset();
+        LocalRepair.Reset();
     }
 }

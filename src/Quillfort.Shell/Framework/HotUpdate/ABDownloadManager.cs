@@ -100,6 +100,7 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         var poller = ABFileDownload.DownloadFiles(HotfixDataInfo.ABPath, KilnAppPath.persistentDataPath + ServerNewPathPlus,
             DownloadProgressCallback, OnDownloadABFilesFinish, ShowDownloadingDetial, list, OnDownloadFail);
         poller.expectedCRC = ABVersionFile.tempCRCs;
+        poller.expectedFiles = ReleaseTrust.ExpectedFiles;
         poller.record = ABVersionFile.tempRecord ?? PlacedFileRecord.OfDevice();
         downloadPoller = poller;
     }

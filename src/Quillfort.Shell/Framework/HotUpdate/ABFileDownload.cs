@@ -34,6 +34,9 @@ public class ABFileDownload : Behaviour
     /// <summary>The checksums the fetched files must have, by name; none checks nothing.</summary>
     public IReadOnlyDictionary<string, uint>? expectedCRC;
 
+    /// <summary>The signed release index's files the fetched files must match; none checks nothing.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? expectedFiles;
+
     /// <summary>The device's record of placed files, for a poller that fills the bundle directory; none otherwise.</summary>
     public PlacedFileRecord? record;
 
@@ -81,6 +84,7 @@ public class ABFileDownload : Behaviour
         download = new FileDownload(savePath, url, actionFileDisc, downLoadFileNameList, downloadingCallback, downloadFailCallback)
         {
             ExpectedCRC = expectedCRC,
+            ExpectedFiles = expectedFiles,
             Record = record,
         };
         if (options is not null)

@@ -74,8 +74,10 @@ public class ABVersionFile : TarnBehaviour
         finalPath = manifest.abPath + PlatformName + "/" + ver + ServerNewPathPlus;
         var serverPath = finalPath;
         retryComparison = () => CheckDownloadABFiles(manifest, OnFinishUpdateEvent, OnCRCDiff, onHotfixFinish);
+        var fetched = KilnAppPath.AssetBundleConfigTempPath + ABConfigFullName;
         ABFileDownload.DownloadVersionFile(serverPath, KilnAppPath.AssetBundleConfigTempPath, _ =>
-            AnalyzeServerVersionFile(KilnAppPath.AssetBundleConfigTempPath + ABConfigFullName, serverPath, ver ?? "", OnCRCDiff, onHotfixFinish));
+            ReleaseIndexCheck.Run(this, serverPath, ver ?? "", fetched,
+                () => AnalyzeServerVersionFile(fetched, serverPath, ver ?? "", OnCRCDiff, onHotfixFinish), retryComparison));
     }
 
     /// <summary>Compares the fetched server file with the device's version file and bundles.</summary>

@@ -19,6 +19,7 @@ public partial class CloudResourceServer : TarnBehaviour
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+    readonly ManifestSignatureCheck manifestCheck = new();
 
     /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
     public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
@@ -31,7 +32,11 @@ public partial class CloudResourceServer : TarnBehaviour
 
     protected override void OnStart() => RequestManifestFile();
 
-    protected override void OnDestroy() => request?.Abort();
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        manifestCheck.Abort();
+    }
 
     /// <summary>
     /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
@@ -95,9 +100,12 @@ public partial class CloudResourceServer : TarnBehaviour
                 ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.CantFindVersionInfo) + "\n" + problem);
                 return;
             }
-            Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
-            ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
-            Log.Info("serverurl:" + ServerURL);
+            // Nothing of the manifest is acted on before its signature and sequence are settled.
+            manifestCheck.Check(this, CloudFilePath, TimeSpan.FromSeconds(RequestTimeLimit), response.Bytes, manifest, () => UseManifest(manifest), () =>
+            {
+                if (this.IsAlive())
+                    RequestManifestFile();
+            }, reason => ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.AnalyzeCloudConfigFail) + "\n" + reason));
             return;
         }
         if (finished.State == RequestState.Finished && response is not null)
@@ -112,6 +120,13 @@ public partial class CloudResourceServer : TarnBehaviour
             GameDebug.LogShowy("请求配置文件超时 - 提示再次请求", LogKind.Hotfix);
             RequestConfigFail();
         }
+    }
+
+    void UseManifest(CloudManifest manifest)
+    {
+        Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
+        ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
+        Log.Info("serverurl:" + ServerURL);
     }
 
     /// <summary>The retry tip after a time-out or a transport error.</summary>

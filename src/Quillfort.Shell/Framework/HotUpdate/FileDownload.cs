@@ -115,6 +115,12 @@ public class FileDownload
     /// </summary>
     public IReadOnlyDictionary<string, uint>? ExpectedCRC { get; set; }
 
+    /// <summary>The signed release index's files, by name; when set, a file it does not vouch for never replaces anything.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? ExpectedFiles { get; set; }
+
+    // The index check of the file being fetched, fed with its bytes as they arrive.
+    ReleaseFileCheck? indexCheck;
+
     /// <summary>The first file's size as text ("---" before the first response); kept once shown.</summary>
     public string ShowSize
     {
@@ -290,6 +296,8 @@ public class FileDownload
             Interlocked.Exchange(ref currentFileSize, length);
             progress = 0f;
             CheckFreeSpace(name, length, options);
+            indexCheck?.Dispose();
+            indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
             received = ReceiveBody(name, response.Body, temp, length, index, count, watch);
         }
         catch (Exception e) when (watch.Reason is { } reason && !stop.IsCancellationRequested)
@@ -316,6 +324,7 @@ public class FileDownload
             throw new InvalidDataException(
                 $"{name}: CRC 校验失败，收到 {crc.ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
         }
+        indexCheck?.Finish();
         if (name == AppBundleBuild.CRCFile)
             MakeDurable(flusher, placed);
         // One rename: at every moment either the old final file or the new one is there, never neither.
@@ -356,6 +365,7 @@ public class FileDownload
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
             temp.Write(chunk, 0, read);
             check.Append(chunk.AsSpan(0, read));
+            indexCheck?.Append(chunk.AsSpan(0, read));
             Interlocked.Add(ref prevSize, read);
             Interlocked.Exchange(ref currentFileDone, received);
             progress = length > 0 ? (float)received / length : 1f;

@@ -1,0 +1,115 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Quillfort.Client;
+
+/// <summary>
+/// quillfort.json checked before the settings read it, so that a broken file is one line naming the file, the line
+/// and what is wrong, instead of a stack trace. It is read as the settings read it: comments and trailing commas
+/// allowed, one object at the top, names matched without regard to case.
+/// </summary>
+internal static class SettingsFile
+{
+    public const string Name = "quillfort.json";
+
+    /// <summary>Null when the file is absent or sound; otherwise the line to print.</summary>
+    public static string? Problem(string folder)
+    {
+        var path = Path.GetFullPath(Path.Combine(folder, Name));
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path}: cannot be read: {e.Message}";
+        }
+        var where = Check(bytes, out var problem);
+        return problem is null ? null : $"{path}: line {where}: {problem}";
+    }
+
+    /// <summary>Walks the document; on a fault gives its line (from 1) and says what it is.</summary>
+    internal static int Check(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        problem = null;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // The names seen in each open object, to catch one given twice (the settings would refuse it).
+        var names = new Stack<Dictionary<string, int>>();
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            problem = "the file is empty; it should hold one JSON object, { \"Name\": \"value\", ... }";
+            return 1;
+        }
+        try
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                problem = $"the settings should be one JSON object, {{ \"Name\": \"value\", ... }}, not {Describe(reader.TokenType)}";
+                return LineAt(bytes, reader.TokenStartIndex);
+            }
+            names.Push(new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase));
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        names.Push(new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase));
+                        break;
+                    case JsonTokenType.EndObject:
+                        names.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        var name = reader.GetString()!;
+                        var line = LineAt(bytes, reader.TokenStartIndex);
+                        if (!names.Peek().TryAdd(name, line))
+                        {
+                            problem = $"\"{name}\" is given twice (first on line {names.Peek()[name]})";
+                            return line;
+                        }
+                        break;
+                }
+                if (names.Count == 0)
+                    break;
+            }
+            // Anything after the object's end is a second document, which the settings refuse (the reader says so).
+            if (reader.Read())
+            {
+                problem = "something follows the settings object's closing brace";
+                return LineAt(bytes, reader.TokenStartIndex);
+            }
+            return 0;
+        }
+        catch (JsonException e)
+        {
+            problem = Plain(e.Message);
+            return (int)(e.LineNumber ?? 0) + 1;
+        }
+    }
+
+    static string Describe(JsonTokenType type) => type switch
+    {
+        JsonTokenType.StartArray => "a list",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "true or false",
+        JsonTokenType.Null => "null",
+        _ => type.ToString(),
+    };
+
+    static int LineAt(ReadOnlySpan<byte> bytes, long offset) => bytes[..(int)offset].Count((byte)'\n') + 1;
+
+    /// <summary>The reader's message without its own position suffix, which the line already says.</summary>
+    static string Plain(string message)
+    {
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var text = cut > 0 ? message[..cut].TrimEnd(' ', '|') : message;
+        var path = text.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (path > 0 ? text[..path] : text).TrimEnd();
+    }
+}

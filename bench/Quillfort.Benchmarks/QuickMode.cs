@@ -34,7 +34,14 @@ public static class QuickMode
         ("crc", CrcFigures.CrcLine),
         ("file-crc", CrcFigures.FileCrcLine),
         ("file-crc-cold", CrcFigures.FileCrcColdLine),
-        ("download", DownloadFigure.Line),
+        ("ws-load", WsLoadFigure.Line),
+        ("tcp-sessions", TcpSessionsFigure.Line),
+        ("download", UpdateFigures.DownloadLine),
+        ("update-many", UpdateFigures.ManyLine),
+        ("update-big", UpdateFigures.BigLine),
+        ("compare", UpdateFigures.CompareLine),
+        ("publish", PublishFigure.Line),
+        ("verify-release", VerifyReleaseFigure.Line),
     ];
 
     public static int Run(string[] names)

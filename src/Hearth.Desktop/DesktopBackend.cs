@@ -54,7 +54,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         if (AudioReady)
         {
             soundCard = new SoundCardDevice();
-            Hearth.Audio.AudioOutput.Device = soundCard;
         }
         else
         {
@@ -63,6 +62,9 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     }
 
     public bool AudioReady { get; }
+
+    /// <summary>The sound card, when there is one; the stage made with this backend plays on it.</summary>
+    public Hearth.Audio.IAudioDevice? AudioDevice => soundCard;
 
     /// <summary>The game's canvas: the portrait part of a landscape window, or the whole of any other.</summary>
     public int ScreenWidth => Canvas.Width;
@@ -288,7 +290,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         fonts.Dispose();
         if (soundCard is not null)
         {
-            Hearth.Audio.AudioOutput.Device = null!;
             soundCard.Dispose();
             Raylib.CloseAudioDevice();
         }

@@ -86,7 +86,7 @@ public static class ClientProgram
 
     static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
     {
-        var stage = new Stage(new HeadlessBackend());
+        var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
         const float frameTime = 1f / 60f;
@@ -129,7 +129,7 @@ public static class ClientProgram
         }
         using (backend)
         {
-            var stage = new Stage(backend);
+            var stage = new Stage(backend, StageServices.Default);
             if (!StartScene(options.Scene))
                 return 1;
             DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });

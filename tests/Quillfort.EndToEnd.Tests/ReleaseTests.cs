@@ -73,7 +73,7 @@ public sealed class ReleaseTests : IDisposable
     public static TheoryData<string, int, string> Refusals() => new()
     {
         { "script without a key", 2, "--script needs --sign-key" },
-        { "key without a script", 2, "--sign-key signs the script" },
+        { "key that is not a private key", 1, "is not a private key" },
         { "no private key", 2, "no private key" },
         { "assembly that is not one", 1, "is not a managed assembly" },
         { "symbols missing", 1, "IL.pdb is missing" },
@@ -92,7 +92,10 @@ public sealed class ReleaseTests : IDisposable
             case "script without a key":
                 args = ["--script", Script];
                 break;
-            case "key without a script":
+            case "key that is not a private key":
+                // A key alone is fine now (it signs the index and the manifest), but it must be a key.
+                File.Delete(Path.Combine(Keys, "script.key"));
+                File.WriteAllText(Path.Combine(Keys, "script.key"), "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----\n");
                 args = ["--sign-key", Keys];
                 break;
             case "no private key":
@@ -118,5 +121,38 @@ public sealed class ReleaseTests : IDisposable
         Assert.Contains(message, release.Err, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(Out, "Linux", "1.0.0")));
         Assert.False(File.Exists(Path.Combine(Out, "GameConfig", "Quillfort", "Game.json")));
+    }
+
+    [Theory]
+    [InlineData("unchanged", true)]
+    [InlineData("earlier signature damaged", false)]
+    [InlineData("script changed", false)]
+    public async Task An_unchanged_script_keeps_the_earlier_releases_signature_only_when_it_still_checks(string change, bool kept)
+    {
+        Assert.Equal(0, (await Run("keygen", "--out", Keys)).Code);
+        Assert.Equal(0, (await Run(ReleaseArgs("--script", Script, "--sign-key", Keys))).Code);
+        var earlier = File.ReadAllText(Path.Combine(Published, "IL.dll.sig"));
+        switch (change)
+        {
+            case "earlier signature damaged":
+                // Still base64 of the right length, but not a signature of these bytes.
+                var chars = earlier.ToCharArray();
+                chars[10] = chars[10] == 'A' ? 'B' : 'A';
+                File.WriteAllText(Path.Combine(Published, "IL.dll.sig"), new string(chars));
+                break;
+            case "script changed":
+                var image = File.ReadAllBytes(Path.Combine(Script, "IL.dll"));
+                File.WriteAllBytes(Path.Combine(Script, "IL.dll"), [.. image, 0]);
+                break;
+        }
+
+        var next = await Run(["release", "--content", Content, "--out", Out, "--version", "1.0.1", "--platform", "Linux", "--script", Script, "--sign-key", Keys]);
+        Assert.True(next.Code == 0, next.Err);
+        var second = Path.Combine(Out, "Linux", "1.0.1", "AssetBundle");
+        Assert.Equal(kept, earlier == File.ReadAllText(Path.Combine(second, "IL.dll.sig")));
+        // IL.pdb did not change in any case: its signature is always the earlier one.
+        Assert.Equal(File.ReadAllText(Path.Combine(Published, "IL.pdb.sig")), File.ReadAllText(Path.Combine(second, "IL.pdb.sig")));
+        var verify = await Run("verify", "--pub", Path.Combine(Keys, "script.pub"), Path.Combine(second, "IL.dll"), Path.Combine(second, "IL.pdb"));
+        Assert.True(verify.Code == 0, verify.Out);
     }
 }

@@ -44,6 +44,25 @@ public sealed class ReleaseServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Linux/1.0/AssetBundle/tabs", "public, max-age=31536000, immutable", "application/octet-stream")]
+    [InlineData("Linux/1.0/AssetBundle/bundle.version", "public, max-age=31536000, immutable", "text/plain; charset=utf-8")]
+    [InlineData("Linux/1.0/AssetBundle/IL.dll.sig", "public, max-age=31536000, immutable", "text/plain; charset=utf-8")]
+    [InlineData("GameConfig/Quillfort/Game.json", "no-cache", "application/json; charset=utf-8")]
+    [InlineData("GameConfig/Quillfort/Game.json.sig", "no-cache", "text/plain; charset=utf-8")]
+    public async Task Files_under_a_version_folder_are_cached_for_good_and_the_manifest_is_revalidated(string path, string cache, string type)
+    {
+        var file = Path.Combine(rootPath, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (!File.Exists(file))
+            File.WriteAllText(file, "x");
+        await using var server = await Start();
+        using var response = await client.GetAsync(new Uri(server.BaseUrl, path));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(cache, response.Headers.CacheControl!.ToString());
+        Assert.Equal(type, response.Content.Headers.ContentType!.ToString());
+    }
+
+    [Theory]
     [InlineData("/../outside.txt")]
     [InlineData("/Linux/../../outside.txt")]
     [InlineData("/%2e%2e/outside.txt")]

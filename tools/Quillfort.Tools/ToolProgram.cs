@@ -14,9 +14,11 @@ public static class ToolProgram
         KeygenCli.Create(io),
         SignCli.Create(io),
         VerifyCli.Create(io),
+        VerifyReleaseCli.Create(io),
         TablesCli.Create(io),
         ServeCli.Create(io),
         ReleaseCli.Create(io),
+        PublishCli.Create(io),
     ];
 
     /// <summary>The whole command tree, writing to the given writers.</summary>

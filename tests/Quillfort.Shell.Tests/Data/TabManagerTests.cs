@@ -14,6 +14,7 @@ public sealed class TabManagerTests : IDisposable
 
     public TabManagerTests()
     {
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("persistent"), data: dir.File("app/Assets"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -21,7 +22,6 @@ public sealed class TabManagerTests : IDisposable
         BuiltIn.Root = dir.File("builtin");
         GameDebug.showLog = true;
         GameDebug.forceSwitch = false;
-        stage = new Stage();
         ThreadManager.Init();
         TabManager.Reset();
         ClearTables();
@@ -189,5 +189,22 @@ public sealed class TabManagerTests : IDisposable
         Assert.Empty(log.Lines);
         Assert.Null(static_sfx_table.GetTable(999));
         Assert.Contains(log.Lines, l => l.Contains("static_sfx_table表未包含ID999", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_table_whose_built_in_fallback_failed_is_not_read_again_on_every_lookup()
+    {
+        WriteBundle(new() { [nameof(static_sfx_table)] = null });
+        var finished = false;
+        TabManager.ThreadLoad(() => finished = true);
+        StepUntil(() => finished);
+        // No built-in resource either: the first lookup tries it and fails.
+        var log = new LogCapture();
+        for (var i = 0; i < 5; i++)
+            Assert.Null(static_sfx_table.GetTable(1));
+
+        Assert.Equal(5, log.Lines.Count(l => l.Contains("Template.static_sfx_table no tables", StringComparison.Ordinal)));
+        Assert.Equal(1, log.Lines.Count(l => l.Contains("错误在static_sfx_table", StringComparison.Ordinal)));
+        Assert.Null(static_sfx_table.Tables);
     }
 }

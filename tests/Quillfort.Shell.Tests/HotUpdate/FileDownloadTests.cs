@@ -28,7 +28,6 @@ public sealed class FileDownloadTests : IDisposable
 
     public void Dispose()
     {
-        FileDownload.FreeSpaceOf = path => new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
         AppPaths.Configure();
         dir.Dispose();
     }
@@ -145,8 +144,7 @@ public sealed class FileDownloadTests : IDisposable
     public void A_file_larger_than_the_free_space_fails_before_anything_is_written()
     {
         using var server = new RawHttpServer("HTTP/1.1 200 OK\nContent-Length: 2000000\nConnection: close\n", new byte[2_000_000]);
-        FileDownload.FreeSpaceOf = _ => 1_048_576;
-        var download = new FileDownload(Save, server.BaseUrl, null, ["a.ab"], null, null);
+        var download = new FileDownload(Save, server.BaseUrl, null, ["a.ab"], null, null, new DownloadOptions { FreeSpaceOf = _ => 1_048_576 });
 
         download.DownloadNewAssetBundleFiles();
         Wait(download);
@@ -171,7 +169,7 @@ public sealed class FileDownloadTests : IDisposable
     [InlineData("", false)]
     [InlineData("a\u0001", false)]
     public void Names_must_stay_inside_the_save_directory(string name, bool safe) =>
-        Assert.Equal(safe, FileDownload.IsSafeName(name, out _));
+        Assert.Equal(safe, RelativeName.IsSafeName(name, out _));
 
     [Fact]
     public void Speed_is_sampled_at_most_once_a_second_and_written_in_its_unit()
@@ -207,5 +205,5 @@ public sealed class FileDownloadTests : IDisposable
     [InlineData(1_073_741_823, "1023MB")]
     [InlineData(1_073_741_824, "1GB")]
     public void Sizes_are_truncated_to_their_largest_unit(long bytes, string text) =>
-        Assert.Equal(text, FileDownload.SizeText(bytes, ""));
+        Assert.Equal(text, SizeFormat.SizeText(bytes, ""));
 }

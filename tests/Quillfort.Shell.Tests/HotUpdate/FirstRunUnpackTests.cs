@@ -14,12 +14,12 @@ public sealed class FirstRunUnpackTests : IDisposable
 
     public FirstRunUnpackTests()
     {
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("device"), data: dir.File("app"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
         BuiltIn.Root = dir.File("builtin");
         Directory.CreateDirectory(dir.File("builtin/FullAppManifest/CN"));
-        stage = new Stage();
     }
 
     public void Dispose()
@@ -142,5 +142,42 @@ public sealed class FirstRunUnpackTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("www.error:", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Contains("needMoveList:3", StringComparison.Ordinal));
         Assert.Contains("目标资源路径：" + KilnAppPath.WebGraphicsPath, log.Lines);
+    }
+
+    [Fact]
+    public void A_release_written_as_packaged_data_unpacks_into_the_release_on_first_start()
+    {
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "Sprites"));
+        Directory.CreateDirectory(Path.Combine(content, "Grallery"));
+        var random = new Random(3);
+        foreach (var (path, size) in new[] { ("Sprites/a.png", 50_000), ("IL.dll", 20_000), ("Grallery/p1.jpg", 9_000), ("Grallery/p2.jpg", 7_000) })
+        {
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(content, path), bytes);
+        }
+        var release = Quillfort.Tools.Release.ReleaseBuilder.CreateDefault().Build(new Quillfort.Tools.Release.ReleaseOptions
+        {
+            ContentDirectory = content,
+            OutputDirectory = dir.File("tree"),
+            Version = "1.0.0",
+            Platform = ABVersionFile.PlatformName,
+            PackagedDirectory = AppPaths.Packaged,
+        });
+        // The client build carries the lists among its built-in resources.
+        foreach (var list in new[] { "FullAppManifest/bundle.txt", "FullAppManifest/CN/ImgCrc.txt" })
+            File.Copy(Packaged(list), Path.Combine(BuiltIn.Root!, list), overwrite: true);
+
+        var node = new SceneNode("Unpack");
+        Assert.True(Run(node.AddComponent<FullContentPackage>().InitFullPackageUpdate).Finished);
+        Assert.True(Run(node.AddComponent<FullGrallery>().InitFullPackageUpdate).Finished);
+
+        foreach (var name in release.Files.Select(f => f.Name).Append("bundle.version"))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release.BundleDirectory, name)), File.ReadAllBytes(KilnAppPath.AssetBundleLocalPath + name));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(release.BundleDirectory, "bundle.version")), File.ReadAllBytes(KilnAppPath.AssetBundleConfigTempPath + "/bundle.txt"));
+        foreach (var picture in new[] { "p1", "p2" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(content, "Grallery", picture + ".jpg")), File.ReadAllBytes(KilnAppPath.WebGraphicsPath + picture + ".jpg"));
+        Assert.StartsWith("p1:", File.ReadAllText(KilnAppPath.WebGraphicsPath + "ImgCrc.txt"), StringComparison.Ordinal);
     }
 }

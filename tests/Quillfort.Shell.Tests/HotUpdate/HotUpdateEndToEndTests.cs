@@ -58,22 +58,33 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Assert.Equal(panels, UpdatePanels());
     }
 
+    /// <summary>
+    /// Files that every update fetches beside the version file whatever changed: the signed release index that
+    /// travels with each signed release; the one-changed-bundle test allows exactly these more.
+    /// </summary>
+    public static readonly string[] FetchedWithEveryUpdate = [ReleaseIndex.FileName, ReleaseIndex.SignatureFileName];
+
     [Fact]
     public void One_changed_bundle_on_the_server_fetches_only_it_and_the_version_file()
     {
         rig.WriteStandardContent();
-        rig.Release("1.0.0");
+        // The script is released as it really is: built, signed, with its signature files.
+        File.Delete(Path.Combine(rig.Content, "IL.dll"));
+        var first = rig.ReleaseSigned("1.0.0");
+        Assert.Contains(first.Files, f => f.Name == "IL.dll.sig");
         rig.StartUpdate();
         rig.RunToFinish();
 
         rig.WriteContent("Sprites/Icon/a.png", 150_000, 99);
-        var second = rig.Release("1.0.1");
+        var second = rig.ReleaseSigned("1.0.1");
         rig.ClearAccess();
         var log = new LogCapture();
         rig.StartUpdate();
         Assert.True(rig.RunUntil(() => rig.Finishes == 2), "the second update did not finish");
 
-        Assert.Equal(["bundle.version", "sprites", "bundle.version"], rig.Fetched("1.0.1"));
+        var fetched = rig.Fetched("1.0.1");
+        Assert.Equal(["bundle.version", "sprites", "bundle.version"], fetched.Where(f => !FetchedWithEveryUpdate.Contains(f)));
+        Assert.All(fetched, f => Assert.Contains(f, (string[])["bundle.version", "sprites", .. FetchedWithEveryUpdate]));
         rig.AssertDeviceEquals(second);
         Assert.Contains("sprites" + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", log.Lines.Select(Strip));
         Assert.Contains("tabs文件验证通过", log.Lines.Select(Strip));

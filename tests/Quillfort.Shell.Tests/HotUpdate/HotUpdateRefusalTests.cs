@@ -87,7 +87,7 @@ public sealed class HotUpdateRefusalTests
         Assert.StartsWith(expected, content, StringComparison.Ordinal);
         rig.RunToFinish();
         rig.AssertDeviceEquals(release);
-        Assert.Equal(2, rig.Access.Count(l => l.Contains("/GameConfig/Quillfort/Game.json", StringComparison.Ordinal)));
+        Assert.Equal(2, rig.Access.Count(l => l.Contains("/GameConfig/Quillfort/Game.json ", StringComparison.Ordinal)));
     }
 
     [Fact]

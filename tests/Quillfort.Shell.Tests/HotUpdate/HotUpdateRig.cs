@@ -24,6 +24,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     public HotUpdateRig()
     {
+        Stage = new Stage(new HeadlessBackend(1080, 1920));
         AppPaths.Configure(persistent: Dir.File("device"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -33,10 +34,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         GameDebug.forceSwitch = false;
         ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
         ResetStatics();
-        // Short limits, so a stalled transfer ends within the test's patience.
-        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(3);
-        FileDownload.ReadTimeout = TimeSpan.FromSeconds(1.5);
-        Stage = new Stage(new HeadlessBackend(1080, 1920));
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
         canvas.AddComponent<UiCanvas>();
@@ -65,7 +62,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
     {
         Directory.CreateDirectory(Tree);
         external = baseUrl;
-        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = baseUrl.ToString().TrimEnd('/') };
+        ShellSettings.Current = Settings(baseUrl);
     }
 
     /// <summary>Request lines of the server since the last <see cref="ClearAccess"/>.</summary>
@@ -96,19 +93,30 @@ public sealed class HotUpdateRig : IAsyncDisposable
         ABVersionFile.tempTargetVersionNumber = null;
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        ABVersionFile.tempRecord = null;
+        LocalRepair.Reset();
         ABDownloadManager.CurNum = 0;
         ABDownloadManager.TotalNum = 0;
         CloudResourceServer.ServerURL = "";
         GameConfig.urlConfig = null;
         GameConfig.developMode = GameDevelopMode.Web;
+        ReleaseTrust.Reset();
     }
 
     public async Task StartServer(FaultPlan? plan = null)
     {
         Directory.CreateDirectory(Tree);
         server = await ReleaseServer.StartAsync(Tree, 0, plan, line => { lock (access) access.Add(line); });
-        ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = server.BaseUrl.ToString().TrimEnd('/') };
+        ShellSettings.Current = Settings(server.BaseUrl);
     }
+
+    // Short download limits, so a stalled transfer ends within the test's patience.
+    static ShellSettings Settings(Uri baseUrl) => new()
+    {
+        CloudManifestBaseUrl = baseUrl.ToString().TrimEnd('/'),
+        DownloadConnectTimeoutSeconds = 3,
+        DownloadReadTimeoutSeconds = 1.5,
+    };
 
     /// <summary>Writes a content file (random bytes of the given size, from a seed).</summary>
     public void WriteContent(string relative, int size, int seed)
@@ -139,6 +147,32 @@ public sealed class HotUpdateRig : IAsyncDisposable
             Platform = ABVersionFile.PlatformName,
             BaseUrl = BaseUrl.ToString(),
         });
+
+    /// <summary>
+    /// A release whose script is the test script, signed by the rig's own key (made on first use and trusted by the
+    /// settings), as a real release is: the content folder must not hold loose IL files.
+    /// </summary>
+    public ReleaseResult ReleaseSigned(string version)
+    {
+        var keys = Dir.File("keys");
+        if (!File.Exists(Path.Combine(keys, "script.key")))
+        {
+            Directory.CreateDirectory(keys);
+            var (pem, publicKey) = ScriptSignature.CreateKeyPair();
+            Quillfort.Tools.Commands.KeyCommands.WritePrivate(Path.Combine(keys, "script.key"), pem);
+            ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey };
+        }
+        return ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = Tree,
+            Version = version,
+            Platform = ABVersionFile.PlatformName,
+            BaseUrl = BaseUrl.ToString(),
+            ScriptPath = Path.Combine(AppContext.BaseDirectory, "ShellScript"),
+            SignKeyDirectory = keys,
+        });
+    }
 
     /// <summary>Adds the update to a boot node, as the boot component does.</summary>
     public CloudResourceServer StartUpdate()
@@ -193,7 +227,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
     public void AssertDeviceEquals(ReleaseResult release)
     {
         var device = Files(BundleDir);
+        // A signed release's index is checked in memory on the device, never kept there.
         var served = Files(release.BundleDirectory);
+        served.Remove(ReleaseIndex.FileName);
+        served.Remove(ReleaseIndex.SignatureFileName);
         Assert.Equal(served.Keys.Order(), device.Keys.Order());
         foreach (var (name, path) in served)
             Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(device[name])), $"{name} differs from the server's");
@@ -212,8 +249,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         Stage.Quit();
         Stage.Step(0f);
         ResetStatics();
-        FileDownload.ConnectTimeout = TimeSpan.FromSeconds(10);
-        FileDownload.ReadTimeout = TimeSpan.FromSeconds(20);
         ShellSettings.Current = new ShellSettings();
         ResourceBundle.Reset();
         AppPaths.Configure();

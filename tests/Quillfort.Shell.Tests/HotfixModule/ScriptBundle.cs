@@ -19,10 +19,11 @@ sealed class ScriptBundle : IDisposable
 
     public ScriptBundle()
     {
+        Stage = new Stage();
         AppPaths.Configure(persistent: temp.File("persistent"));
         KilnAppPath.Reset();
         ILManager.Reset();
-        Stage = new Stage();
+        LocalRepair.Reset();
         KilnAppPath.Init();
         ThreadManager.Init();
         BuiltIn.Root = null;

@@ -20,11 +20,12 @@ internal static class ReleaseCli
         var build = CommandLineOptions.Number("--build", "N", "the build number (default: one more than the releases already listed)", 0, int.MaxValue);
         var force = CommandLineOptions.Flag("--force", "replace a release of the same platform and version");
         var script = CommandLineOptions.Text("--script", "PATH", "the game script: a project built in Release, or a folder holding IL.dll and IL.pdb");
-        var signKey = CommandLineOptions.Text("--sign-key", "DIR", "the folder holding script.key the script is signed with");
+        var signKey = CommandLineOptions.Text("--sign-key", "DIR", "the folder holding script.key: signs the script, release.json (the index of every file) and Game.json");
+        var packaged = CommandLineOptions.Text("--packaged", "DIR", "also write the packaged data a client build carries: bundles under ab/, the gallery under Grallery/CN/, the built-in lists under FullAppManifest/");
         var quiet = ToolArgs.Quiet();
-        var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json")
+        var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig and Game.json.sig")
         {
-            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, quiet,
+            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, quiet,
         };
         command.SetAction(parse => ReleaseCommand.Run(new ReleaseOptions
         {
@@ -39,6 +40,7 @@ internal static class ReleaseCli
             Force = parse.GetValue(force),
             ScriptPath = parse.GetValue(script),
             SignKeyDirectory = parse.GetValue(signKey),
+            PackagedDirectory = parse.GetValue(packaged),
         }, parse.GetValue(quiet), io));
         return command;
     }

@@ -8,29 +8,65 @@ public static class KeyCommands
     public const string PrivateKeyFile = "script.key";
     public const string PublicKeyFile = "script.pub";
 
+    /// <summary>How a team moves to a new key without leaving devices that trust only the old one behind.</summary>
+    public const string RotationNote = """
+        The key signs the script (IL.dll.sig, IL.pdb.sig), each release index (release.json.sig) and the manifest
+        (Game.json.sig). To rotate keys without stranding devices:
+          1. make the new pair with keygen into a folder of its own; keep the old one;
+          2. ship a client whose TrustedScriptKey lists both public keys, old first: TrustedScriptKey=OLD,NEW
+             (any one of them verifies);
+          3. once no supported client trusts only the old key, release with --sign-key NEW into the same tree, so
+             manifestSequence keeps growing; devices accept it with the NEW key they already trust;
+          4. drop OLD from TrustedScriptKey in a later client, and retire the old private key.
+        A device that has accepted a signed manifest refuses unsigned ones from then on.
+        """;
+
     public static int Keygen(string dir, TextWriter stdout)
     {
-        Directory.CreateDirectory(dir);
         var keyPath = Path.Combine(dir, PrivateKeyFile);
         var pubPath = Path.Combine(dir, PublicKeyFile);
         if (File.Exists(keyPath))
             throw new ToolUsageException($"{keyPath} exists already; keys are never overwritten");
+        MakeKeyFolder(dir);
         var (pem, pub) = ScriptSignature.CreateKeyPair();
         WritePrivate(keyPath, pem);
         File.WriteAllText(pubPath, pub + "\n", Encoding.ASCII);
+        // Modes are set, not left to the umask: a strict one would hide the public key, a loose one expose the folder.
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(pubPath, PublicMode);
         stdout.WriteLine($"wrote {keyPath} (private, owner only) and {pubPath}");
         stdout.WriteLine($"TrustedScriptKey={pub}");
+        stdout.WriteLine(RotationNote);
         return 0;
     }
 
-    /// <summary>Creates the private key file readable by its owner only, from its first byte on.</summary>
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode FolderMode = OwnerOnly | UnixFileMode.UserExecute;
+    const UnixFileMode PublicMode = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>The key folder, owner only (0700) whatever the umask; a folder that exists already is left as it is.</summary>
+    static void MakeKeyFolder(string dir)
+    {
+        if (Directory.Exists(dir) || OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        // Created owner-only from the start, then set exactly, since the umask can only take bits away.
+        Directory.CreateDirectory(dir, FolderMode);
+        File.SetUnixFileMode(dir, FolderMode);
+    }
+
+    /// <summary>Creates the private key file readable by its owner only (0600), from its first byte on.</summary>
     public static void WritePrivate(string path, string pem)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnly;
         using var stream = new FileStream(path, options);
         stream.Write(Encoding.ASCII.GetBytes(pem));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, OwnerOnly);
     }
 
     /// <summary>Reads DIR/script.key (or a key file given directly).</summary>

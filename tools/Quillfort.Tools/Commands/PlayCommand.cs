@@ -38,7 +38,11 @@ public static class PlayCommand
 #endif
 
     /// <summary>Settings play gives the client itself.</summary>
-    static readonly string[] ownSettings = [nameof(ShellSettings.CloudManifestBaseUrl), nameof(ShellSettings.TrustedScriptKey), nameof(ShellSettings.DataDirectory)];
+    static readonly string[] ownSettings =
+    [
+        nameof(ShellSettings.CloudManifestBaseUrl), nameof(ShellSettings.TrustedScriptKey), nameof(ShellSettings.DataDirectory),
+        nameof(ShellSettings.RequireSignedReleases),
+    ];
 
     public static async Task<int> RunAsync(PlayOptions options, ToolIo io)
     {
@@ -73,8 +77,7 @@ public static class PlayCommand
         Say($"  {keys}");
 
         var releaseRoot = Path.Combine(home, "play", "release");
-        if (Directory.Exists(releaseRoot))
-            Directory.Delete(releaseRoot, recursive: true);
+        ClearRelease(releaseRoot);
         Directory.CreateDirectory(releaseRoot);
         await using var server = await ReleaseServer.StartAsync(releaseRoot, port, null, line =>
         {
@@ -111,6 +114,12 @@ public static class PlayCommand
 
         clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
         clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
+        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
+            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // Everything play serves is signed, so the device checks all of it from its first start.
+        clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
         Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
@@ -121,6 +130,21 @@ public static class PlayCommand
         var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
         Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
         return code == -1 ? 0 : code;
+    }
+
+    /// <summary>
+    /// Empties the previous play release but keeps its manifest, so the new one's manifestSequence is higher than
+    /// anything the device folder has already accepted.
+    /// </summary>
+    static void ClearRelease(string releaseRoot)
+    {
+        if (!Directory.Exists(releaseRoot))
+            return;
+        var keep = Path.Combine(releaseRoot, ReleaseBuilder.ManifestRelativePath);
+        foreach (var file in Directory.EnumerateFiles(releaseRoot, "*", SearchOption.AllDirectories).Where(f => f != keep).ToList())
+            File.Delete(file);
+        foreach (var folder in Directory.EnumerateDirectories(releaseRoot).Where(d => Path.GetFileName(d) != "GameConfig"))
+            Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>The client's switches and settings from the command line; the device folder is play's own unless given.</summary>

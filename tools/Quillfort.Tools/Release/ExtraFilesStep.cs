@@ -16,12 +16,12 @@ public sealed class ExtraFilesStep : IReleaseStep
         {
             if (name == AppBundleBuild.CRCFile)
                 throw new ReleaseException($"the content folder holds a file named {AppBundleBuild.CRCFile}; the release writes that file itself");
-            if (!FileDownload.IsSafeName(name, out var problem))
+            if (!RelativeName.IsSafeName(name, out var problem))
                 throw new ReleaseException($"\"{name}\" cannot be a release file: {problem}");
             context.Claimed.Add(name);
             File.Copy(Path.Combine(context.Options.ContentDirectory, name), context.PathOf(name), overwrite: false);
             context.Add(new ReleaseFile(name, 0));
-            context.Progress($"  {name}: {FileDownload.SizeText(new FileInfo(context.PathOf(name)).Length, "")}");
+            context.Progress($"  {name}: {SizeFormat.SizeText(new FileInfo(context.PathOf(name)).Length, "")}");
         }
     }
 }

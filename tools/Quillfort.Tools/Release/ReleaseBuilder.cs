@@ -39,6 +39,7 @@ public sealed class ReleaseBuilder
         ArgumentNullException.ThrowIfNull(options);
         var say = progress ?? (_ => { });
         Check(options);
+        ContentLinks.RefuseEscaping(options.ContentDirectory);
         var content = Path.GetFullPath(options.ContentDirectory);
         var root = Path.GetFullPath(options.OutputDirectory);
         var platformDir = Path.Combine(root, options.Platform);
@@ -46,7 +47,8 @@ public sealed class ReleaseBuilder
         if (Directory.Exists(releaseDir) && !options.Force)
             throw new ReleaseException($"{options.Platform}/{options.Version} is already released in {root}; pass --force to replace it");
         var manifestPath = Path.Combine(root, ManifestRelativePath);
-        var releases = ReadReleases(manifestPath);
+        var (releases, sequence) = ReadManifest(manifestPath);
+        var signingKey = options.SignKeyDirectory is { } keys ? ReadSigningKey(keys) : null;
         Directory.CreateDirectory(platformDir);
         var staging = Path.Combine(platformDir, $".{options.Version}.staging-{Guid.NewGuid():N}");
         var bundleDir = Path.Combine(staging, "AssetBundle");
@@ -56,20 +58,33 @@ public sealed class ReleaseBuilder
             var context = new ReleaseContext(new ReleaseOptionsView(options, content).Options, bundleDir, say)
             {
                 Build = options.Build ?? releases.Count(r => r?["versionNumber"]?.GetValue<string>() != options.Version) + 1,
+                PreviousBundleDirectory = PreviousRelease(platformDir, options.Version, releases),
             };
             for (var i = 0; i < Steps.Count; i++)
             {
                 say($"[{i + 1}/{Steps.Count + 1}] {Steps[i].Title}");
                 Steps[i].Run(context);
             }
+            if (options.PackagedDirectory is not null)
+                context.Claimed.Add(PackagedTree.GalleryFolder);
             foreach (var skipped in Directory.EnumerateFileSystemEntries(content).Select(Path.GetFileName).OfType<string>()
                          .Where(n => !n.StartsWith('.') && !context.Claimed.Contains(n)).Order(StringComparer.Ordinal))
                 say($"  skipped {skipped}: not a resource kind folder");
             say($"[{Steps.Count + 1}/{Steps.Count + 1}] publish {options.Platform}/{options.Version}");
+            if (signingKey is not null)
+            {
+                var names = context.Files.Select(f => f.Name).Append(AppBundleBuild.CRCFile).ToList();
+                var index = ReleaseIndexWriter.Describe(bundleDir, names, options.Version, options.Platform, DateTimeOffset.UtcNow);
+                ReleaseIndexWriter.Write(bundleDir, index, signingKey);
+                say($"  {ReleaseIndex.FileName}: {names.Count} files, signed");
+            }
             Publish(staging, releaseDir);
-            WriteManifest(manifestPath, options, releases);
-            say($"  {ManifestRelativePath}: abPath {AbPath(options)}");
-            return new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            WriteManifest(manifestPath, options, releases, sequence + 1, signingKey);
+            say($"  {ManifestRelativePath}: abPath {AbPath(options)}, manifestSequence {sequence + 1}{(signingKey is null ? "" : ", signed")}");
+            var result = new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
+            if (options.PackagedDirectory is { } packaged)
+                PackagedTree.Write(result, content, packaged, say);
+            return result;
         }
         finally
         {
@@ -85,8 +100,6 @@ public sealed class ReleaseBuilder
         CheckSegment("--version", options.Version);
         if (options.ScriptPath is not null && options.SignKeyDirectory is null)
             throw new ToolUsageException("--script needs --sign-key DIR: the client loads only a signed script");
-        if (options.SignKeyDirectory is not null && options.ScriptPath is null)
-            throw new ToolUsageException("--sign-key signs the script given with --script");
         if (options.ScriptPath is { } script && !File.Exists(script) && !Directory.Exists(script))
             throw new ToolUsageException($"--script {script}: no such file or folder");
         CheckSegment("--platform", options.Platform);
@@ -103,6 +116,21 @@ public sealed class ReleaseBuilder
         if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.StartsWith('.')
             || value.Any(c => c < ' ' || c is '/' or '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|'))
             throw new ToolUsageException($"{option} \"{value}\" cannot be a folder name on the server");
+    }
+
+    /// <summary>The newest other release the manifest lists whose bundle directory is in the tree.</summary>
+    static string? PreviousRelease(string platformDir, string version, List<JsonNode?> releases)
+    {
+        foreach (var release in releases)
+        {
+            var other = release?["versionNumber"]?.GetValue<string>();
+            if (other is null || other == version || other.IndexOfAny(['/', '\\']) >= 0 || other is "." or "..")
+                continue;
+            var dir = Path.Combine(platformDir, other, "AssetBundle");
+            if (Directory.Exists(dir))
+                return dir;
+        }
+        return null;
     }
 
     static string AbPath(ReleaseOptions options) => options.BaseUrl.TrimEnd('/') + "/";
@@ -123,22 +151,41 @@ public sealed class ReleaseBuilder
         }
     }
 
-    static List<JsonNode?> ReadReleases(string manifestPath)
+    /// <summary>The releases the existing manifest lists and its manifestSequence (0 without one).</summary>
+    static (List<JsonNode?> Releases, long Sequence) ReadManifest(string manifestPath)
     {
         if (!File.Exists(manifestPath))
-            return [];
+            return ([], 0);
         try
         {
             var existing = JsonNode.Parse(File.ReadAllText(manifestPath));
-            return existing?["appUpdateInfos"] is JsonArray list ? [.. list.Select(n => n?.DeepClone())] : [];
+            List<JsonNode?> releases = existing?["appUpdateInfos"] is JsonArray list ? [.. list.Select(n => n?.DeepClone())] : [];
+            var sequence = existing?["manifestSequence"] is JsonValue value ? value.GetValue<long>() : 0;
+            if (sequence < 0 || sequence == long.MaxValue)
+                throw new ReleaseException($"the existing {ManifestRelativePath} has the manifestSequence {sequence}, which cannot be raised");
+            return (releases, sequence);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             throw new ReleaseException($"the existing {ManifestRelativePath} cannot be read: {e.Message}");
         }
     }
 
-    static void WriteManifest(string manifestPath, ReleaseOptions options, List<JsonNode?> releases)
+    static string ReadSigningKey(string keyDirectory)
+    {
+        var pem = Commands.KeyCommands.ReadPrivateKey(keyDirectory);
+        try
+        {
+            _ = ScriptSignature.PublicKeyOf(pem);
+            return pem;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ReleaseException($"the signing key in {keyDirectory} is not a private key: {e.Message}");
+        }
+    }
+
+    static void WriteManifest(string manifestPath, ReleaseOptions options, List<JsonNode?> releases, long sequence, string? signingKey)
     {
         var infos = new JsonArray
         {
@@ -159,10 +206,17 @@ public sealed class ReleaseBuilder
             ["serverPath"] = options.ServerUrl.TrimEnd('/'),
             ["abPath"] = AbPath(options),
             ["appUpdateInfos"] = infos,
+            ["manifestSequence"] = sequence,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         AtomicFile.WriteAllBytes(manifestPath, bytes);
+        // The signature follows its manifest; a device that meets the two mid-way fetches once more.
+        var signaturePath = manifestPath + ScriptSignature.Extension;
+        if (signingKey is not null)
+            Commands.KeyCommands.SignFile(manifestPath, signingKey);
+        else if (File.Exists(signaturePath))
+            File.Delete(signaturePath); // it signed the manifest this one replaces and would fail on every device
     }
 
     /// <summary>The options with the content folder made absolute, so steps need not care about the working folder.</summary>
@@ -181,6 +235,7 @@ public sealed class ReleaseBuilder
             Force = options.Force,
             ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
             SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
+            PackagedDirectory = options.PackagedDirectory is null ? null : Path.GetFullPath(options.PackagedDirectory),
         };
     }
 }

@@ -29,12 +29,19 @@ public sealed class ReleaseContext
     /// <summary>Top-level entries of the content folder a step has taken; the rest are reported as skipped.</summary>
     public HashSet<string> Claimed { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The bundle directory of the release published before this one, if the tree holds it; none otherwise.</summary>
+    public string? PreviousBundleDirectory { get; init; }
+
     /// <summary>The version file's build number, fixed before the steps run.</summary>
     public int Build { get; set; }
 
-    /// <summary>Adds a file to the release, refusing a second file of the same name.</summary>
+    /// <summary>Adds a file to the release, refusing a nested name and a second file of the same name.</summary>
     public void Add(ReleaseFile file)
     {
+        ArgumentNullException.ThrowIfNull(file);
+        // The client keeps every release file directly in its bundle folder and makes no folder for one.
+        if (file.Name.IndexOfAny(['/', '\\']) >= 0)
+            throw new ReleaseException($"\"{file.Name}\" would be a nested name in {AppBundleBuild.CRCFile}; every release file must be a plain name directly in the bundle folder");
         if (Files.Any(f => string.Equals(f.Name, file.Name, StringComparison.Ordinal)))
             throw new ReleaseException($"two files of the release are both named \"{file.Name}\"");
         Files.Add(file);

@@ -35,4 +35,7 @@ public sealed class ReleaseOptions
 
     /// <summary>The folder holding the private key (script.key) the script is signed with.</summary>
     public string? SignKeyDirectory { get; init; }
+
+    /// <summary>Also write the packaged data a client build carries for its first start into this folder; none writes none.</summary>
+    public string? PackagedDirectory { get; init; }
 }

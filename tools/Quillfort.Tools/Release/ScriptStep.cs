@@ -45,7 +45,10 @@ public sealed class ScriptStep : IReleaseStep
         foreach (var name in new[] { AssemblyFile, SymbolsFile })
         {
             var bytes = File.ReadAllBytes(Path.Combine(folder, name));
-            var signature = ScriptSignature.Sign(bytes, pem);
+            // Every signature is made with a fresh random nonce, so signing unchanged bytes again would change the
+            // .sig file and send it to every device. The earlier release's signature is kept when it still checks.
+            var kept = EarlierSignature(context.PreviousBundleDirectory, name, bytes, publicKey);
+            var signature = kept ?? ScriptSignature.Sign(bytes, pem);
             // A key pair that does not belong together would ship a script no client accepts.
             if (!ScriptSignature.Verify(bytes, signature, publicKey, out var reason))
                 throw new ReleaseException($"the signature of {name} does not check against its own key: {reason}");
@@ -53,9 +56,34 @@ public sealed class ScriptStep : IReleaseStep
             File.WriteAllText(context.PathOf(name + ScriptSignature.Extension), signature + "\n", Encoding.ASCII);
             context.Add(new ReleaseFile(name, 0));
             context.Add(new ReleaseFile(name + ScriptSignature.Extension, 0));
-            context.Progress($"  {name}: {FileDownload.SizeText(bytes.Length, "")}, signed");
+            context.Progress($"  {name}: {SizeFormat.SizeText(bytes.Length, "")}, {(kept is null ? "signed" : "unchanged, earlier signature kept")}");
         }
         context.Progress($"  clients must trust TrustedScriptKey={publicKey}");
+    }
+
+    /// <summary>
+    /// The signature the earlier release published for a file with exactly these bytes, when it checks against the
+    /// key this release is signed with; none when there is no earlier release, the bytes differ or the check fails.
+    /// </summary>
+    static string? EarlierSignature(string? previous, string name, byte[] bytes, string publicKey)
+    {
+        if (previous is null)
+            return null;
+        var file = Path.Combine(previous, name);
+        var sig = file + ScriptSignature.Extension;
+        try
+        {
+            if (!File.Exists(file) || !File.Exists(sig) || new FileInfo(file).Length != bytes.Length || new FileInfo(sig).Length > 4096)
+                return null;
+            if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
+                return null;
+            var signature = File.ReadAllText(sig, Encoding.ASCII).Trim();
+            return ScriptSignature.Verify(bytes, signature, publicKey, out _) ? signature : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The folder holding IL.dll and IL.pdb: the given folder, or the output of the project built in Release.</summary>

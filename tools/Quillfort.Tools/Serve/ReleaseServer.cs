@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Quillfort.Tools.Publish;
 
 namespace Quillfort.Tools.Serve;
 
@@ -28,6 +29,9 @@ public sealed class ReleaseServer : IAsyncDisposable
         this.accessLog = accessLog;
     }
 
+    /// <summary>The analytics collector at /analytics.</summary>
+    public AnalyticsCollector Analytics { get; private set; } = null!;
+
     /// <summary>The address the server listens on, ending with "/".</summary>
     public Uri BaseUrl { get; private set; } = null!;
 
@@ -41,6 +45,8 @@ public sealed class ReleaseServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
+        server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);
+        app.MapWhen(c => c.Request.Path.Equals(AnalyticsCollector.PathName), branch => branch.Run(server.Analytics.HandleAsync));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();
@@ -80,7 +86,8 @@ public sealed class ReleaseServer : IAsyncDisposable
             }
             var length = new FileInfo(file).Length;
             context.Response.ContentLength = length;
-            context.Response.ContentType = ContentTypeOf(file);
+            context.Response.ContentType = ReleaseHeaders.ContentTypeOf(relative);
+            context.Response.Headers.CacheControl = ReleaseHeaders.CacheControlOf(relative);
             if (request.Method == "HEAD")
                 return;
             var limit = fault?.Kind is FaultKind.Truncate or FaultKind.Stall ? length / 2 : length;
@@ -149,13 +156,6 @@ public sealed class ReleaseServer : IAsyncDisposable
         }
         return sent;
     }
-
-    static string ContentTypeOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
-    {
-        ".json" => "application/json; charset=utf-8",
-        ".txt" or ".version" => "text/plain; charset=utf-8",
-        _ => "application/octet-stream",
-    };
 
     public async ValueTask DisposeAsync()
     {

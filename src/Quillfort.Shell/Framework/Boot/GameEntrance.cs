@@ -63,12 +63,15 @@ public class GameEntrance : TarnSingleton<GameEntrance>
 
     /// <summary>
     /// A table that does not parse stops the boot here: starting the script with half its tables would fail later
-    /// and far from the cause. The tip names the table; its retry loads the tables again.
+    /// and far from the cause. The tables bundle that holds it is dropped, and the tip's retry runs the update again,
+    /// which fetches the bundle anew and then loads the tables; the tip names the table.
     /// </summary>
     void OnTableFailed(string table)
     {
         GameDebug.LogError("静态表加载失败: " + table);
-        UIManager.Instance.ShowTip($"游戏数据表 {table} 无法读取，请重试", TipTitleKind.Attention, TipButtonKind.Retry, OnHotfixModuleFinish);
+        var serverAtFault = LocalRepair.Drop(ResourceProxy.ResourceKind.Tabs.ToString().ToLowerInvariant());
+        UIManager.Instance.ShowTip(LocalRepair.TipText($"游戏数据表 {table} 无法读取，请重试", serverAtFault), TipTitleKind.Attention, TipButtonKind.Retry,
+            () => LocalRepair.Retry(OnHotfixModuleFinish));
     }
 
     void ScriptReady()

@@ -18,10 +18,23 @@ public sealed record ShellSettings
     /// <summary>The page a player is sent to when the installed client is too old.</summary>
     public string ForcedUpdatePageUrl { get; init; } = "http://127.0.0.1:8470/download";
 
+    /// <summary>The app store whose details page the rate button opens; only its scheme and host are used.</summary>
     public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
 
-    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
+    /// <summary>The application's identifier in the app store, the id of its details page.</summary>
+    public string PackageIdentifier { get; init; } = "com.quillfort.game";
+
+    /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
+    public string AnalyticsEndpointUrl { get; init; } = "";
+
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by
+    /// commas, while keys are rotated (any one verifies). Empty trusts nothing.
+    /// </summary>
     public string TrustedScriptKey { get; init; } = "";
+
+    /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
+    public bool RequireSignedReleases { get; init; }
 
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
@@ -29,11 +42,32 @@ public sealed record ShellSettings
     /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How the TCP game connection cuts messages: Plain (each received chunk is one message, the default, as the game
+    /// servers send them) or Length (a 4-byte length before every message, for servers that frame).
+    /// </summary>
+    public TcpFraming TcpFraming { get; init; } = TcpFraming.Plain;
+
     /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
     public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
+
+    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
+
+    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    public int MaxBundleEntryRatio { get; init; } = 200;
+
+    /// <summary>Seconds a hot-update download may take to open its connection.</summary>
+    public double DownloadConnectTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Seconds a hot-update download may go without receiving anything, for the head and every read.</summary>
+    public double DownloadReadTimeoutSeconds { get; init; } = 20;
+
+    /// <summary>Seconds the whole cloud manifest request may take.</summary>
+    public double ManifestTimeLimitSeconds { get; init; } = 20;
 
     /// <summary>4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.</summary>
     public bool Multisampling { get; init; }
@@ -56,13 +90,22 @@ public sealed record ShellSettings
             SocketIoServerUrl = lookup(nameof(SocketIoServerUrl)) ?? d.SocketIoServerUrl,
             ForcedUpdatePageUrl = lookup(nameof(ForcedUpdatePageUrl)) ?? d.ForcedUpdatePageUrl,
             StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
+            PackageIdentifier = lookup(nameof(PackageIdentifier)) ?? d.PackageIdentifier,
+            AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
-            Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
-            RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
+            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
+            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
+            DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
+            DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
+            ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
+            TcpFraming = Framing(lookup, d.TcpFraming),
+            Multisampling = Switch(lookup, nameof(Multisampling), d.Multisampling),
+            RedrawEveryFrame = Switch(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
         };
     }
 
@@ -70,20 +113,28 @@ public sealed record ShellSettings
     public static IReadOnlyList<string> Names { get; } =
     [
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
-        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
+        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(PackageIdentifier), nameof(AnalyticsEndpointUrl),
+        nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
+        nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
+        nameof(TcpFraming),
+        nameof(RequireSignedReleases),
         nameof(Multisampling), nameof(RedrawEveryFrame),
     ];
 
-    /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
-    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback)
+    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
+    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback)
     {
-        var text = lookup(name);
+        var text = lookup(nameof(TcpFraming));
         if (text is null)
             return fallback;
-        if (bool.TryParse(text.Trim(), out var value))
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is not true or false; keeping {(fallback ? "true" : "false")}");
+        foreach (var value in Enum.GetValues<TcpFraming>())
+        {
+            if (string.Equals(text.Trim(), value.ToString(), StringComparison.OrdinalIgnoreCase))
+                return value;
+        }
+        Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
         return fallback;
     }
 
@@ -96,6 +147,31 @@ public sealed record ShellSettings
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a whole number above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>A number of seconds above zero that a timer can hold; anything else is reported and the default kept.</summary>
+    static double PositiveSeconds(Func<string, string?> lookup, string name, double fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value > 0 && value <= int.MaxValue / 1000.0)
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
+    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

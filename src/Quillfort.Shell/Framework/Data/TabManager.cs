@@ -36,6 +36,23 @@ public sealed class TabManager : Component
 
     static bool loading;
 
+    // Row classes whose built-in fallback was tried and failed; the built-in resources do not change while running.
+    static readonly HashSet<Type> builtInFailed = [];
+
+    /// <summary>False once the built-in fallback of the row class has failed; then it is not tried again.</summary>
+    internal static bool TryBuiltInFallback(Type rowClass)
+    {
+        lock (builtInFailed)
+            return !builtInFailed.Contains(rowClass);
+    }
+
+    /// <summary>Notes that the built-in fallback of the row class left it without rows.</summary>
+    internal static void BuiltInFallbackFailed(Type rowClass)
+    {
+        lock (builtInFailed)
+            builtInFailed.Add(rowClass);
+    }
+
     /// <summary>One table waiting to be parsed: its row class and the bytes of its file.</summary>
     public class Table
     {
@@ -189,5 +206,7 @@ public sealed class TabManager : Component
         OnFailed = null;
         FailedTable = null;
         MissingTables = [];
+        lock (builtInFailed)
+            builtInFailed.Clear();
     }
 }

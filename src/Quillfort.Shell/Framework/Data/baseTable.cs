@@ -18,7 +18,8 @@ public class baseTable<T> where T : baseTable<T>, new()
 
     /// <summary>
     /// The row with the key, or none. A table that was never loaded is read from the built-in resources on this call
-    /// and answers from the next call on.
+    /// and answers from the next call on. When that read fails it is not tried again: every later call only says the
+    /// table is missing, instead of repeating the failed read with its log lines on every lookup.
     /// </summary>
     public static T? GetTable(int id, bool printError)
     {
@@ -26,7 +27,12 @@ public class baseTable<T> where T : baseTable<T>, new()
         if (tables is null)
         {
             GameDebug.LogError(typeof(T).FullName + " no tables");
-            StaticDataManager.Init(typeof(T), null);
+            if (TabManager.TryBuiltInFallback(typeof(T)))
+            {
+                StaticDataManager.Init(typeof(T), null);
+                if (Tables is null)
+                    TabManager.BuiltInFallbackFailed(typeof(T));
+            }
             return null;
         }
         if (tables.TryGetValue(id, out var row))

@@ -71,6 +71,9 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
     /// <summary>The latest per-chunk record, stored by the download worker.</summary>
     public volatile LoadingPara? loadingPara;
 
+    /// <summary>The poller of the bundle download while it runs; its downloader tells the current file's progress.</summary>
+    public ABFileDownload? downloadPoller;
+
     /// <summary>The file count last shown.</summary>
     public int tempNum;
 
@@ -97,6 +100,9 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         var poller = ABFileDownload.DownloadFiles(HotfixDataInfo.ABPath, KilnAppPath.persistentDataPath + ServerNewPathPlus,
             DownloadProgressCallback, OnDownloadABFilesFinish, ShowDownloadingDetial, list, OnDownloadFail);
         poller.expectedCRC = ABVersionFile.tempCRCs;
+        poller.expectedFiles = ReleaseTrust.ExpectedFiles;
+        poller.record = ABVersionFile.tempRecord ?? PlacedFileRecord.OfDevice();
+        downloadPoller = poller;
     }
 
     protected override void OnFrame()
@@ -145,12 +151,23 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         Log.Info("拷贝失败：" + message);
         if (!this.IsAlive())
             return;
-        // A retry rather than a panel that waits forever: the downloaded bundles stay, only the copy runs again.
+        // A retry rather than a panel that waits forever. Repeating the copy cannot help when its source is gone, so
+        // the retry starts the update over: the comparison fetches the server's version file again and lists only
+        // what is still missing. Without an update component to run (a download started on its own), the copy repeats.
         UIManager.Instance.ShowTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.DownloadFail) + "\n error:" + message,
             TipTitleKind.Attention, TipButtonKind.Retry, () =>
             {
-                if (this.IsAlive())
+                if (!this.IsAlive())
+                    return;
+                if (Scenes.FindAll<CloudResourceServer>().Any(c => c.IsAlive()))
+                {
+                    Destroy(Node);
+                    CloudResourceServer.RunUpdateAgain();
+                }
+                else
+                {
                     OnDownloadABFilesFinish(null);
+                }
             });
     }
 

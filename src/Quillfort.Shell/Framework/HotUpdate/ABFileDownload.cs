@@ -34,6 +34,15 @@ public class ABFileDownload : Behaviour
     /// <summary>The checksums the fetched files must have, by name; none checks nothing.</summary>
     public IReadOnlyDictionary<string, uint>? expectedCRC;
 
+    /// <summary>The signed release index's files the fetched files must match; none checks nothing.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? expectedFiles;
+
+    /// <summary>The device's record of placed files, for a poller that fills the bundle directory; none otherwise.</summary>
+    public PlacedFileRecord? record;
+
+    /// <summary>The downloader's time limits and free-space source; none takes the settings'.</summary>
+    public DownloadOptions? options;
+
     /// <summary>The downloader's message at completion.</summary>
     public string err = "";
 
@@ -75,7 +84,11 @@ public class ABFileDownload : Behaviour
         download = new FileDownload(savePath, url, actionFileDisc, downLoadFileNameList, downloadingCallback, downloadFailCallback)
         {
             ExpectedCRC = expectedCRC,
+            ExpectedFiles = expectedFiles,
+            Record = record,
         };
+        if (options is not null)
+            download.Options = options;
         download.DownloadNewAssetBundleFiles();
     }
 

@@ -28,6 +28,9 @@ public class ABVersionFile : TarnBehaviour
     /// <summary>The server's checksum of every bundle of the latest comparison, by name; the download checks against it.</summary>
     public static Dictionary<string, uint> tempCRCs = new(StringComparer.Ordinal);
 
+    /// <summary>The device's record of placed files as the latest comparison left it; the download keeps it up to date.</summary>
+    public static PlacedFileRecord? tempRecord;
+
     /// <summary>The bundle directory URL built by this component.</summary>
     public string? finalPath;
 
@@ -71,8 +74,10 @@ public class ABVersionFile : TarnBehaviour
         finalPath = manifest.abPath + PlatformName + "/" + ver + ServerNewPathPlus;
         var serverPath = finalPath;
         retryComparison = () => CheckDownloadABFiles(manifest, OnFinishUpdateEvent, OnCRCDiff, onHotfixFinish);
+        var fetched = KilnAppPath.AssetBundleConfigTempPath + ABConfigFullName;
         ABFileDownload.DownloadVersionFile(serverPath, KilnAppPath.AssetBundleConfigTempPath, _ =>
-            AnalyzeServerVersionFile(KilnAppPath.AssetBundleConfigTempPath + ABConfigFullName, serverPath, ver ?? "", OnCRCDiff, onHotfixFinish));
+            ReleaseIndexCheck.Run(this, serverPath, ver ?? "", fetched,
+                () => AnalyzeServerVersionFile(fetched, serverPath, ver ?? "", OnCRCDiff, onHotfixFinish), retryComparison));
     }
 
     /// <summary>Compares the fetched server file with the device's version file and bundles.</summary>
@@ -101,6 +106,8 @@ public class ABVersionFile : TarnBehaviour
         var lines = File.ReadAllLines(localPath);
         tempList = [];
         tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        var record = PlacedFileRecord.OfDevice();
+        tempRecord = record;
         var localVersion = KilnAppPath.AssetBundleLocalPath + ABConfigFullName;
         GameDebug.LogShowy("本地config存储位置：" + localVersion, LogKind.Hotfix);
         if (File.Exists(localVersion))
@@ -108,30 +115,44 @@ public class ABVersionFile : TarnBehaviour
             GameDebug.LogShowy("找到客户端bundle.version", LogKind.Hotfix);
             if (CRCHelper.CompareFileAndFileCRC(localVersion, localPath, null, null))
             {
-                GameDebug.LogShowy("本地配置文件CRC跟云端对应版本CRC相同 -> 已经是最新版 ，不需要更新", LogKind.Hotfix);
-                FinishUpdateAction?.Invoke();
-                return false;
+                // The version file says the release is in place; the record says whether the files really are.
+                var entries = Entries(lines);
+                var stale = StaleAgainstRecord(entries, record);
+                if (stale.Count == 0)
+                {
+                    GameDebug.LogShowy("本地配置文件CRC跟云端对应版本CRC相同 -> 已经是最新版 ，不需要更新", LogKind.Hotfix);
+                    FinishUpdateAction?.Invoke();
+                    return false;
+                }
+                GameDebug.LogShowy("配置文件相同，但有 " + stale.Count.ToString(CultureInfo.InvariantCulture) + " 个本地文件与记录不符 -> 重新下载", LogKind.Hotfix);
+                tempList = stale;
+                tempList.Add(ABConfigFullName);
+                return true;
             }
             GameDebug.LogShowy("配置文件不同", LogKind.Hotfix);
-            foreach (var (line, name, crc) in Entries(lines))
+            var listed = Entries(lines);
+            var checks = ReadPresentFiles(listed);
+            for (var i = 0; i < listed.Count; i++)
             {
+                var (line, name, crc) = listed[i];
                 Log.Info(line + "   ccc");
                 if (name == ABConfigFullName)
                 {
                     // Its second field is the build number, not a checksum: the version file is always fetched again.
                     tempList.Add(name);
                 }
-                else if (!FileDownload.IsSafeName(name, out var problem))
+                else if (!RelativeName.IsSafeName(name, out var problem))
                 {
                     // Never looked up on the device; the download refuses it with its failure tip.
                     GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
                     tempList.Add(name);
                 }
-                else if (File.Exists(KilnAppPath.AssetBundleLocalPath + name))
+                else if (checks[i] is { } found)
                 {
-                    if (CRCHelper.CompareFileCRC(KilnAppPath.AssetBundleLocalPath + name, crc, null, null))
+                    if (found.Crc == crc)
                     {
                         GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
+                        record.Checked(name, found.Size, crc);
                     }
                     else
                     {
@@ -159,10 +180,85 @@ public class ABVersionFile : TarnBehaviour
     }
 
     /// <summary>
+    /// Every present listed file read through once, as the comparison must: the reads and checksums run on worker
+    /// threads in parallel while this (the main) thread waits, so the frame lasts about as long as the slowest
+    /// share rather than the sum. Entry i of the result belongs to entry i of the list; none for the header, for
+    /// names that are not safe and for files the device does not have.
+    /// </summary>
+    static (long Size, uint Crc)?[] ReadPresentFiles(List<(string Line, string Name, uint Crc)> listed)
+    {
+        var result = new (long Size, uint Crc)?[listed.Count];
+        var paths = new string?[listed.Count];
+        for (var i = 0; i < listed.Count; i++)
+        {
+            var name = listed[i].Name;
+            if (name != ABConfigFullName && RelativeName.IsSafeName(name, out _) && File.Exists(KilnAppPath.AssetBundleLocalPath + name))
+                paths[i] = KilnAppPath.AssetBundleLocalPath + name;
+        }
+        try
+        {
+            Parallel.For(0, listed.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+            {
+                if (paths[i] is { } path)
+                    result[i] = CRC32.GetCRC32AndLengthFromFile(path);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // The first failure, as a sequential read would have met it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// With equal version files: the listed files the device lacks, or holds otherwise than the record says. A file
+    /// the record does not vouch for is read once; if it matches it is put on disk and joins the record.
+    /// </summary>
+    static List<string> StaleAgainstRecord(List<(string Line, string Name, uint Crc)> entries, PlacedFileRecord record)
+    {
+        var stale = new List<string>();
+        foreach (var (_, name, crc) in entries)
+        {
+            if (name == ABConfigFullName)
+                continue;
+            if (!RelativeName.IsSafeName(name, out var problem))
+            {
+                GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
+                continue;
+            }
+            var path = KilnAppPath.AssetBundleLocalPath + name;
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                GameDebug.LogShowy("本地没有 " + name + " 需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
+                stale.Add(name);
+                continue;
+            }
+            if (record.Holds(name, crc, out var size) && size == info.Length)
+                continue;
+            var (length, actual) = CRC32.GetCRC32AndLengthFromFile(path);
+            if (actual != crc)
+            {
+                GameDebug.LogShowy(name + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
+                record.Remove(name);
+                stale.Add(name);
+                continue;
+            }
+            GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1))
+                file.Flush(flushToDisk: true);
+            record.Set(name, length, crc);
+        }
+        record.Save();
+        return stale;
+    }
+
+    /// <summary>
     /// The lines of a server version file as names with their checksums, checked first: every non-empty line has a
     /// name and a number, bundle checksums fit 32 bits, no name comes twice. The header's number is the build number.
     /// </summary>
-    List<(string Line, string Name, uint Crc)> Entries(string[] lines)
+    static List<(string Line, string Name, uint Crc)> Entries(string[] lines)
     {
         var result = new List<(string, string, uint)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

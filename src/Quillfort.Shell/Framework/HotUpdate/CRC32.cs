@@ -42,17 +42,24 @@ public static class CRC32
     }
 
     /// <summary>The checksum of a file's complete contents; a missing or unreadable file throws.</summary>
-    public static uint GetCRC32FromFile(string filePath)
+    public static uint GetCRC32FromFile(string filePath) => GetCRC32AndLengthFromFile(filePath).Crc;
+
+    /// <summary>The checksum of a file's complete contents and how many bytes it has; a missing or unreadable file throws.</summary>
+    public static (long Length, uint Crc) GetCRC32AndLengthFromFile(string filePath)
     {
         var buffer = block ??= new byte[BlockBytes];
         var crc = engine ??= new Crc32(Mpeg2);
         crc.Reset();
         // No stream buffer of its own: reads land straight in the block.
         using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = 0;
         int read;
         while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
             crc.Append(buffer.AsSpan(0, read));
-        return crc.GetCurrentHashAsUInt32();
+            length += read;
+        }
+        return (length, crc.GetCurrentHashAsUInt32());
     }
 
     /// <summary>The register after feeding the bytes to the table one at a time, from the given start.</summary>

@@ -9,4 +9,7 @@ public class CloudManifest
 
     /// <summary>The releases; element 0 is the one the device is brought to.</summary>
     public AppUpdateInfo[]? appUpdateInfos;
+
+    /// <summary>Raised by one each time the release tool rewrites the manifest; a signed manifest below the device's newest is refused.</summary>
+    public long manifestSequence;
 }

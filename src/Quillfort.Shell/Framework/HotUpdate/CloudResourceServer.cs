@@ -14,8 +14,6 @@ public partial class CloudResourceServer : TarnBehaviour
     /// <summary>The fixed path of the manifest on its server.</summary>
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
-    /// <summary>Seconds the whole manifest request may take.</summary>
-    internal static float RequestTimeLimit = 20f;
 
     static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
 
@@ -23,6 +21,10 @@ public partial class CloudResourceServer : TarnBehaviour
     public Action? OnHotfixFinish;
 
     HttpRequest? request;
+    readonly ManifestSignatureCheck manifestCheck = new();
+
+    /// <summary>Seconds the whole manifest request may take; the setting's value unless the owner sets another.</summary>
+    public double RequestTimeLimit { get; set; } = ShellSettings.Current.ManifestTimeLimitSeconds;
 
     /// <summary>The cloud manifest URL: the configured server followed by the fixed path.</summary>
     public string CloudFilePath => ShellSettings.Current.CloudManifestBaseUrl.TrimEnd('/') + ManifestPath;
@@ -32,7 +34,26 @@ public partial class CloudResourceServer : TarnBehaviour
 
     protected override void OnStart() => RequestManifestFile();
 
-    protected override void OnDestroy() => request?.Abort();
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        manifestCheck.Abort();
+    }
+
+    /// <summary>
+    /// Runs the whole update again from the manifest on the live update component, for a failure whose own step
+    /// cannot succeed by repeating it (a commit whose source is gone, a local file dropped after failing its check).
+    /// The boot's continuation runs again once the device is current. False when no update component is alive.
+    /// </summary>
+    public static bool RunUpdateAgain()
+    {
+        var live = Scenes.FindAll<CloudResourceServer>().FirstOrDefault(c => c.IsAlive());
+        if (live is null)
+            return false;
+        GameDebug.LogShowy("重新开始热更新", LogKind.Hotfix);
+        live.RequestManifestFile();
+        return true;
+    }
 
     /// <summary>Starts one manifest request.</summary>
     public void RequestManifestFile()
@@ -82,9 +103,12 @@ public partial class CloudResourceServer : TarnBehaviour
                 ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.CantFindVersionInfo) + "\n" + problem);
                 return;
             }
-            Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
-            ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
-            Log.Info("serverurl:" + ServerURL);
+            // Nothing of the manifest is acted on before its signature and sequence are settled.
+            manifestCheck.Check(this, CloudFilePath, TimeSpan.FromSeconds(RequestTimeLimit), response.Bytes, manifest, () => UseManifest(manifest), () =>
+            {
+                if (this.IsAlive())
+                    RequestManifestFile();
+            }, reason => ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.AnalyzeCloudConfigFail) + "\n" + reason));
             return;
         }
         if (finished.State == RequestState.Finished && response is not null)
@@ -99,6 +123,13 @@ public partial class CloudResourceServer : TarnBehaviour
             GameDebug.LogShowy("请求配置文件超时 - 提示再次请求", LogKind.Hotfix);
             RequestConfigFail();
         }
+    }
+
+    void UseManifest(CloudManifest manifest)
+    {
+        Node.AddComponent<HotfixResources>().DisposeHotfix(manifest, OnHotfixFinish);
+        ServerURL = (GameConfig.DevelopMode == GameDevelopMode.Local ? GameConfig.LocalUrl : manifest.serverPath) ?? "";
+        Log.Info("serverurl:" + ServerURL);
     }
 
     /// <summary>The retry tip after a time-out or a transport error.</summary>

@@ -12,15 +12,6 @@ public class FileDownload
 {
     const int BufferBytes = 1_000_000;
 
-    /// <summary>How long opening a connection may take.</summary>
-    internal static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
-
-    /// <summary>How long the server may send nothing, for the response head and for every read of the body.</summary>
-    internal static TimeSpan ReadTimeout = TimeSpan.FromSeconds(20);
-
-    /// <summary>Free bytes on the volume of a directory.</summary>
-    internal static Func<string, long> FreeSpaceOf = path => new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
-
     readonly string fileSavePath;
     readonly List<string> ABFilesList;
     readonly string url;
@@ -47,6 +38,11 @@ public class FileDownload
     Thread? downloadAllThread;
     int running;
     readonly CancellationTokenSource stop = new();
+    long currentFileDone;
+    long currentFileSize;
+    // Kept across files and runs: one body buffer and one checksum engine serve every file of this downloader.
+    byte[]? buffer;
+    readonly Crc32 check = new(CRC32.Mpeg2);
 
     public FileDownload(string fileSavepath, string url, Action<FileDisc>? _ActionFileDisc, List<string> FileNameWithSuffixList,
         Action<LoadingPara>? ac, Action? downloadFailCallback)
@@ -60,8 +56,33 @@ public class FileDownload
         ActionLoadingAB = ac;
         ActionFileDisc = _ActionFileDisc;
         ActionDownloadFail = downloadFailCallback;
+        Options = DownloadOptions.From(ShellSettings.Current);
         GameDebug.LogShowy("aa", LogKind.MainThread);
     }
+
+    /// <summary>The same downloader with its own time limits and free-space source instead of the settings'.</summary>
+    public FileDownload(string fileSavepath, string url, Action<FileDisc>? _ActionFileDisc, List<string> FileNameWithSuffixList,
+        Action<LoadingPara>? ac, Action? downloadFailCallback, DownloadOptions options)
+        : this(fileSavepath, url, _ActionFileDisc, FileNameWithSuffixList, ac, downloadFailCallback)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+    }
+
+    /// <summary>Time limits and the free-space source; read when a run starts.</summary>
+    public DownloadOptions Options { get; set; }
+
+    /// <summary>
+    /// The device's record of placed files, when this downloader fills the bundle directory: the listed names leave
+    /// it before anything is replaced, and every placed file joins it once its bytes are on disk. None for other folders.
+    /// </summary>
+    public PlacedFileRecord? Record { get; set; }
+
+    /// <summary>Bytes of the file being fetched that have arrived so far; 0 before its response.</summary>
+    public long CurrentFileDone => Interlocked.Read(ref currentFileDone);
+
+    /// <summary>The announced size of the file being fetched; 0 before its response.</summary>
+    public long CurrentFileSize => Interlocked.Read(ref currentFileSize);
 
     /// <summary>The directory that receives the files, ending with "/".</summary>
     public string FileSavePath => fileSavePath;
@@ -94,6 +115,12 @@ public class FileDownload
     /// </summary>
     public IReadOnlyDictionary<string, uint>? ExpectedCRC { get; set; }
 
+    /// <summary>The signed release index's files, by name; when set, a file it does not vouch for never replaces anything.</summary>
+    public IReadOnlyDictionary<string, ReleaseIndexFile>? ExpectedFiles { get; set; }
+
+    // The index check of the file being fetched, fed with its bytes as they arrive.
+    ReleaseFileCheck? indexCheck;
+
     /// <summary>The first file's size as text ("---" before the first response); kept once shown.</summary>
     public string ShowSize
     {
@@ -102,7 +129,7 @@ public class FileDownload
             var size = FileSize;
             if (size == 0)
                 return "---";
-            return private_ShowSize ??= SizeText(size, "");
+            return private_ShowSize ??= SizeFormat.SizeText(size, "");
         }
     }
 
@@ -142,40 +169,8 @@ public class FileDownload
             return finalSpd;
         if (s < 1)
             return "0B/s";
-        finalSpd = SizeText(s, "/s");
+        finalSpd = SizeFormat.SizeText(s, "/s");
         return finalSpd;
-    }
-
-    /// <summary>A byte count in the largest unit it reaches, truncated: "1KB", "3MB/s".</summary>
-    internal static string SizeText(long bytes, string suffix)
-    {
-        const long K = 1024, M = 1024 * 1024, G = 1024 * 1024 * 1024;
-        var (value, unit) = bytes switch
-        {
-            < K => (bytes, "B"),
-            < M => (bytes / K, "KB"),
-            < G => (bytes / M, "MB"),
-            _ => (bytes / G, "GB"),
-        };
-        return value.ToString(CultureInfo.InvariantCulture) + unit + suffix;
-    }
-
-    /// <summary>
-    /// True when a name from the server may become a file under the save directory: relative, forward slashes only,
-    /// no empty, "." or ".." segment, no drive or stream form, no control characters.
-    /// </summary>
-    internal static bool IsSafeName(string? name, out string problem)
-    {
-        problem = "";
-        if (string.IsNullOrWhiteSpace(name))
-            problem = "名称为空";
-        else if (name.Any(c => c < ' ' || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|'))
-            problem = "名称含有不允许的字符";
-        else if (name.StartsWith('/') || Path.IsPathRooted(name))
-            problem = "名称不是相对路径";
-        else if (name.Split('/').Any(s => s.Length == 0 || s == "." || s == ".." || s != s.Trim()))
-            problem = "名称含有空、\".\" 或 \"..\" 段";
-        return problem.Length == 0;
     }
 
     void ThreadDownAllFiles()
@@ -194,137 +189,193 @@ public class FileDownload
     {
         var n = ABFilesList.Count;
         var counter = 0;
-        var buffer = new byte[BufferBytes];
+        var options = Options;
         var saveRoot = Path.GetFullPath(fileSavePath);
-        var placed = new List<string>();
+        buffer ??= new byte[BufferBytes];
+        using var flusher = new DiskFlusher();
+        var placed = new List<(string Name, long Size, uint Crc)>(n);
         // Nothing to fetch is done at once; waiting for a last file that never comes would hold the update forever.
         if (n == 0)
             isDone = true;
+        try
+        {
+            ForgetListed(flusher);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e.Message);
+            return;
+        }
         foreach (var name in ABFilesList)
         {
             var finalPath = fileSavePath + name;
             var tempPath = finalPath + ".tmp";
             var fileUrl = url + EscapeName(name);
-            GameDebug.LogShowy("---------------------" + name + "正在下载中.........", LogKind.Hotfix);
-            GameDebug.LogShowy("---------------------" + fileUrl, LogKind.Hotfix);
-            FileStream? temp = null;
-            HttpTransportResponse? response = null;
+            GameDebug.LogShowy($"---------------------{name}正在下载中.........", LogKind.Hotfix);
+            GameDebug.LogShowy($"---------------------{fileUrl}", LogKind.Hotfix);
             try
             {
                 CheckName(name, saveRoot);
                 if (File.Exists(tempPath))
                     File.Delete(tempPath);
                 counter++;
-                temp = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
-                response = HttpTransport.Shared.Open(fileUrl, ConnectTimeout, ReadTimeout, stop.Token);
-                if (response.StatusCode is < 200 or > 299)
-                    throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
-                var length = response.ContentLength
-                    ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
-                Interlocked.Exchange(ref fileSize, length);
-                progress = 0f;
-                CheckFreeSpace(name, length);
-                var received = ReceiveBody(name, response.Body, temp, buffer, length, counter, n);
-                if (received != length)
-                    throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
-                if (name == AppBundleBuild.CRCFile)
-                {
-                    // The version file is the commit point: what it vouches for must be on disk before it is.
-                    FlushToDisk(placed);
-                    temp.Flush(flushToDisk: true);
-                }
-                temp.Dispose();
-                temp = null;
-                response.Dispose();
-                response = null;
-                // One rename: at every moment either the old final file or the new one is there, never neither.
-                File.Move(tempPath, finalPath, overwrite: true);
-                placed.Add(finalPath);
+                var (length, crc) = FetchToTemporary(name, tempPath, fileUrl, options, counter, n);
+                PlaceVerified(name, tempPath, finalPath, length, crc, flusher, placed);
                 err = "";
                 Volatile.Write(ref ABDownloadManager.CurNum, counter);
                 Volatile.Write(ref ABDownloadManager.TotalNum, n);
                 if (counter == ABFilesList.Count)
+                {
+                    // A list without the version file still ends with its files on disk.
+                    if (name != AppBundleBuild.CRCFile)
+                        MakeDurable(flusher, placed);
                     isDone = true;
+                }
             }
             catch (Exception) when (stop.IsCancellationRequested)
             {
-                temp?.Dispose();
-                response?.Dispose();
                 return;
             }
             catch (Exception e)
             {
-                var message = e.Message;
-                err = message;
-                isError = true;
-                GameDebug.LogShowy("下载中断，请重启客户端，连接好网络，继续下载", LogKind.ABPackage);
-                temp?.Dispose();
-                response?.Dispose();
-                // The run is over before the tip can offer the retry that starts the next one.
-                Volatile.Write(ref running, 0);
-                ThreadManager.PostAction(() => UIManager.Instance.ShowTip(
-                    LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.DownloadFail) + "\n error:" + message + "\nURL:" + url,
-                    TipTitleKind.Attention, TipButtonKind.Retry, DownloadNewAssetBundleFiles));
+                Fail(e.Message);
                 return;
             }
         }
     }
 
-    long ReceiveBody(string name, Stream body, FileStream temp, byte[] buffer, long length, int index, int count)
+    /// <summary>Ends the run on a failure: the message, the flag, the log line and the tip whose retry starts a new run.</summary>
+    void Fail(string message)
     {
-        uint expected = 0;
-        var check = ExpectedCRC is { } crcs && crcs.TryGetValue(name, out expected) ? new Crc32(CRC32.Mpeg2) : null;
+        err = message;
+        isError = true;
+        GameDebug.LogShowy("下载中断，请重启客户端，连接好网络，继续下载", LogKind.ABPackage);
+        // The run is over before the tip can offer the retry that starts the next one.
+        Volatile.Write(ref running, 0);
+        ThreadManager.PostAction(() => UIManager.Instance.ShowTip(
+            LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.DownloadFail) + "\n error:" + message + "\nURL:" + url,
+            TipTitleKind.Attention, TipButtonKind.Retry, DownloadNewAssetBundleFiles));
+    }
+
+    /// <summary>
+    /// Before any listed file is replaced, the record stops vouching for it (on disk), so a run cut short can never
+    /// leave a new file under an old entry. Files the comparison read and found good start their flush now.
+    /// </summary>
+    void ForgetListed(DiskFlusher flusher)
+    {
+        if (Record is not { } record)
+            return;
+        foreach (var name in ABFilesList)
+            record.Remove(name);
+        record.Save();
+        foreach (var name in record.CheckedNames())
+            flusher.Add(fileSavePath + name);
+    }
+
+    /// <summary>Fetches one file into its temporary file; the announced length and the CRC-32 of what arrived.</summary>
+    (long Length, uint Crc) FetchToTemporary(string name, string tempPath, string fileUrl, DownloadOptions options, int index, int count)
+    {
+        Interlocked.Exchange(ref currentFileDone, 0);
+        Interlocked.Exchange(ref currentFileSize, 0);
+        using var temp = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        using var response = HttpTransport.Shared.Open(fileUrl, options.ConnectTimeout, options.ReadTimeout, stop.Token);
+        if (response.StatusCode is < 200 or > 299)
+            throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
+        var length = response.ContentLength
+            ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
+        Interlocked.Exchange(ref fileSize, length);
+        Interlocked.Exchange(ref currentFileSize, length);
+        progress = 0f;
+        CheckFreeSpace(name, length, options);
+        indexCheck?.Dispose();
+        indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
+        var received = ReceiveBody(name, response.Body, temp, length, index, count);
+        if (received != length)
+            throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
+        // The version file is the commit point: its own bytes must be on disk before it is renamed into place.
+        if (name == AppBundleBuild.CRCFile)
+            temp.Flush(flushToDisk: true);
+        return (length, check.GetCurrentHashAsUInt32());
+    }
+
+    /// <summary>
+    /// The one place a finished temporary file is judged and put in place: its checksum against the expected one,
+    /// then, for the version file, the barrier that puts every earlier file on disk first, then one rename.
+    /// </summary>
+    void PlaceVerified(string name, string tempPath, string finalPath, long length, uint crc, DiskFlusher flusher,
+        List<(string Name, long Size, uint Crc)> placed)
+    {
+        if (ExpectedCRC is { } crcs && crcs.TryGetValue(name, out var expected) && crc != expected)
+        {
+            throw new InvalidDataException(
+                $"{name}: CRC 校验失败，收到 {crc.ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
+        }
+        indexCheck?.Finish();
+        if (name == AppBundleBuild.CRCFile)
+            MakeDurable(flusher, placed);
+        // One rename: at every moment either the old final file or the new one is there, never neither.
+        File.Move(tempPath, finalPath, overwrite: true);
+        if (name != AppBundleBuild.CRCFile)
+        {
+            flusher.Add(finalPath);
+            placed.Add((name, length, crc));
+        }
+    }
+
+    /// <summary>Waits until every placed file is on disk, then lets the record vouch for them.</summary>
+    void MakeDurable(DiskFlusher flusher, List<(string Name, long Size, uint Crc)> placed)
+    {
+        flusher.Drain();
+        if (Record is not { } record)
+            return;
+        record.CommitChecked();
+        foreach (var (name, size, crc) in placed)
+            record.Set(name, size, crc);
+        record.Save();
+    }
+
+    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count)
+    {
+        var chunk = buffer!;
+        check.Reset();
         long received = 0;
         while (true)
         {
             // The read straight into our buffer: no copy through a pooled one.
-            var read = body.ReadAsync(buffer.AsMemory(), stop.Token).AsTask().GetAwaiter().GetResult();
+            var read = body.ReadAsync(chunk.AsMemory(), stop.Token).AsTask().GetAwaiter().GetResult();
             if (read == 0)
                 break;
             received += read;
             if (received > length)
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
-            temp.Write(buffer, 0, read);
-            check?.Append(buffer.AsSpan(0, read));
+            temp.Write(chunk, 0, read);
+            check.Append(chunk.AsSpan(0, read));
+            indexCheck?.Append(chunk.AsSpan(0, read));
             Interlocked.Add(ref prevSize, read);
+            Interlocked.Exchange(ref currentFileDone, received);
             progress = length > 0 ? (float)received / length : 1f;
             ActionLoadingAB?.Invoke(new LoadingPara(name, received, length, index, count));
         }
         if (length == 0)
             progress = 1f;
-        if (check is not null && received == length && check.GetCurrentHashAsUInt32() != expected)
-        {
-            throw new InvalidDataException(
-                $"{name}: CRC 校验失败，收到 {check.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
-        }
         return received;
-    }
-
-    /// <summary>Forces files already put in place out of the system's write cache.</summary>
-    static void FlushToDisk(List<string> files)
-    {
-        foreach (var file in files)
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
-            stream.Flush(flushToDisk: true);
-        }
     }
 
     static void CheckName(string name, string saveRoot)
     {
-        if (!IsSafeName(name, out var problem))
+        if (!RelativeName.IsSafeName(name, out var problem))
             throw new InvalidDataException($"拒绝文件名 \"{name}\": {problem}");
         var full = Path.GetFullPath(Path.Combine(saveRoot, name));
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(saveRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new InvalidDataException($"拒绝文件名 \"{name}\": 超出保存目录");
     }
 
-    void CheckFreeSpace(string name, long length)
+    void CheckFreeSpace(string name, long length, DownloadOptions options)
     {
         long free;
         try
         {
-            free = FreeSpaceOf(fileSavePath);
+            free = options.FreeSpaceOf(fileSavePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -333,9 +384,14 @@ public class FileDownload
             return;
         }
         if (free < length)
-            throw new IOException($"{name}: 存储空间不足，需要 {SizeText(length, "")}，剩余 {SizeText(Math.Max(0, free), "")}");
+            throw new IOException($"{name}: 存储空间不足，需要 {SizeFormat.SizeText(length, "")}，剩余 {SizeFormat.SizeText(Math.Max(0, free), "")}");
     }
 
     // Names are paths: each segment is escaped on its own, so "/" keeps its meaning and "#" or "?" cannot cut the URL.
-    static string EscapeName(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+    // Most names need no escaping at all, and then no pieces are made.
+    static string EscapeName(string name) =>
+        name.AsSpan().ContainsAnyExcept(UrlSafe) ? string.Join('/', name.Split('/').Select(Uri.EscapeDataString)) : name;
+
+    static readonly System.Buffers.SearchValues<char> UrlSafe =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-._~/");
 }

@@ -31,7 +31,7 @@ internal static class PackagedCopy
     /// </summary>
     internal static IEnumerator Copy(string source, string targetFolder, string targetName, Action<byte[]> onCopied, Action<string> onFetchError)
     {
-        if (!FileDownload.IsSafeName(targetName, out var problem))
+        if (!RelativeName.IsSafeName(targetName, out var problem))
         {
             GameDebug.LogError("拒绝文件名 \"" + targetName + "\": " + problem);
             yield break;

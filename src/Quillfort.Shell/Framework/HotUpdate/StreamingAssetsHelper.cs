@@ -36,7 +36,8 @@ public static class StreamingAssetsHelper
         worker.Start();
     }
 
-    static void CopyWhole(string src, string dst)
+    /// <summary>The copy itself, on the calling thread: staged beside the source, flushed, then renamed over the target.</summary>
+    internal static void CopyWhole(string src, string dst)
     {
         var staging = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(src)) ?? ".", Path.GetFileName(dst) + ".tmp");
         try

@@ -136,7 +136,13 @@ public sealed class ILManager : TarnSingleton<ILManager>
         pdbSignatureRead.Dispose();
         if (!dllGood || !pdbGood)
         {
-            ShowRetryTip(ScriptUnverifiedGroup);
+            // Bytes that fail their check are never read again: they go, and the retry fetches them anew.
+            List<string> bad = [];
+            if (!dllGood)
+                bad.AddRange([FileName + "." + DLLSuffix, FileName + "." + DLLSuffix + ScriptSignature.Extension]);
+            if (!pdbGood)
+                bad.AddRange([FileName + "." + PDBSuffix, FileName + "." + PDBSuffix + ScriptSignature.Extension]);
+            ShowRetryTip(ScriptUnverifiedGroup, LocalRepair.Drop([.. bad]));
             yield break;
         }
 
@@ -150,7 +156,7 @@ public sealed class ILManager : TarnSingleton<ILManager>
             Log.Error($"The script assembly {FileName}.{DLLSuffix} cannot be loaded: {e.Message}");
             // A failed load leaves an empty domain behind, as before any load.
             ReplaceDomain(new ScriptDomain());
-            ShowRetryTip(ScriptUnloadableGroup);
+            ShowRetryTip(ScriptUnloadableGroup, LocalRepair.Drop(FileName + "." + DLLSuffix, FileName + "." + DLLSuffix + ScriptSignature.Extension));
             yield break;
         }
         OnILInitFinish?.Invoke();
@@ -267,11 +273,13 @@ public sealed class ILManager : TarnSingleton<ILManager>
         return false;
     }
 
-    void ShowRetryTip(string[] group)
+    void ShowRetryTip(string[] group, bool serverAtFault)
     {
-        // Retrying reads and checks both files again from the start, with the same completion.
+        // The retry runs the update again, which fetches the dropped files and then loads the script anew; with no
+        // update to run it reads and checks both files again from the start, with the same completion.
         var onFinish = OnILInitFinish;
-        UIManager.Instance.ShowTip(group[2], TipTitleKind.Attention, TipButtonKind.Retry, () => InitILManager(onFinish));
+        UIManager.Instance.ShowTip(LocalRepair.TipText(group[2], serverAtFault), TipTitleKind.Attention, TipButtonKind.Retry,
+            () => LocalRepair.Retry(() => InitILManager(onFinish)));
     }
 
     Invoker InvokerFor(string className, string methodName, int count, bool instance)

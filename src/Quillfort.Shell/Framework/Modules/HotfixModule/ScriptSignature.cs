@@ -33,26 +33,19 @@ public static class ScriptSignature
     }
 
     /// <summary>
-    /// Checks a signature line against the data and the trusted key. Any malformed key or signature is simply a
+    /// Checks a signature line against the data and the trusted keys: one base64 key, or several separated by
+    /// commas while a key is being rotated, any one of which verifies. Any malformed key or signature is simply a
     /// failed check with a reason, never an exception.
     /// </summary>
     public static bool Verify(ReadOnlySpan<byte> data, string signatureText, string trustedKeyBase64, out string reason)
     {
-        if (string.IsNullOrWhiteSpace(trustedKeyBase64))
+        var keys = TrustedKeys(trustedKeyBase64);
+        if (keys.Length == 0)
         {
             reason = "no trusted script key is set";
             return false;
         }
-        byte[] keyBytes, signature;
-        try
-        {
-            keyBytes = Convert.FromBase64String(trustedKeyBase64.Trim());
-        }
-        catch (FormatException)
-        {
-            reason = "the trusted script key is not base64";
-            return false;
-        }
+        byte[] signature;
         try
         {
             signature = Convert.FromBase64String(signatureText.Trim());
@@ -60,6 +53,42 @@ public static class ScriptSignature
         catch (FormatException)
         {
             reason = "the signature is not base64";
+            return false;
+        }
+        reason = "";
+        foreach (var key in keys)
+        {
+            if (VerifyWith(data, signature, key, out var why))
+            {
+                reason = "";
+                return true;
+            }
+            // One key keeps its own reason; with several, a key that merely did not sign this file says less than
+            // a key that is broken.
+            if (reason.Length == 0 || why != MismatchReason)
+                reason = why;
+        }
+        if (keys.Length > 1 && reason == MismatchReason)
+            reason = $"the signature matches none of the {keys.Length} trusted keys";
+        return false;
+    }
+
+    const string MismatchReason = "the signature does not match the file";
+
+    /// <summary>The keys of a setting that may list several, separated by commas; blanks ignored.</summary>
+    public static string[] TrustedKeys(string? setting) =>
+        (setting ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static bool VerifyWith(ReadOnlySpan<byte> data, byte[] signature, string trustedKeyBase64, out string reason)
+    {
+        byte[] keyBytes;
+        try
+        {
+            keyBytes = Convert.FromBase64String(trustedKeyBase64);
+        }
+        catch (FormatException)
+        {
+            reason = "the trusted script key is not base64";
             return false;
         }
         try
@@ -73,7 +102,7 @@ public static class ScriptSignature
             }
             if (!key.VerifyData(data, signature, HashAlgorithmName.SHA256))
             {
-                reason = "the signature does not match the file";
+                reason = MismatchReason;
                 return false;
             }
         }

@@ -1,0 +1,55 @@
+using System.Security.Cryptography;
+
+/// <summary>
+/// The check of one downloaded file against the verified release index, fed with its bytes as they arrive: the file
+/// must be listed, announce the listed size and give the listed SHA-256, or it never replaces anything. A refusal
+/// is logged once, naming the file and the reason, and raised for the downloader's failure path.
+/// </summary>
+public sealed class ReleaseFileCheck : IDisposable
+{
+    readonly ReleaseIndexFile expected;
+    readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    long received;
+
+    ReleaseFileCheck(ReleaseIndexFile expected) => this.expected = expected;
+
+    /// <summary>
+    /// The check for a file about to be received with <paramref name="announcedLength"/> bytes; none when there is
+    /// no index to check against. A file the index does not list, or lists with another size, is refused at once.
+    /// </summary>
+    public static ReleaseFileCheck? Start(IReadOnlyDictionary<string, ReleaseIndexFile>? expected, string name, long announcedLength)
+    {
+        if (expected is null)
+            return null;
+        if (!expected.TryGetValue(name, out var file))
+            throw Refusal(name, "it is not in the signed release index");
+        if (announcedLength != file.Size)
+            throw Refusal(name, $"the server announces {announcedLength} bytes, the signed release index {file.Size}");
+        return new ReleaseFileCheck(file);
+    }
+
+    public void Append(ReadOnlySpan<byte> bytes)
+    {
+        hash.AppendData(bytes);
+        received += bytes.Length;
+    }
+
+    /// <summary>Refuses the file unless every byte arrived and their SHA-256 is the listed one.</summary>
+    public void Finish()
+    {
+        if (received != expected.Size)
+            throw Refusal(expected.Name, $"{received} bytes arrived, the signed release index lists {expected.Size}");
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(actual, expected.Sha256, StringComparison.Ordinal))
+            throw Refusal(expected.Name, "its SHA-256 differs from the signed release index", $" (received {actual}, listed {expected.Sha256})");
+    }
+
+    public void Dispose() => hash.Dispose();
+
+    // The hashes go to the log only; the player's tip stays readable.
+    static InvalidDataException Refusal(string name, string reason, string detail = "")
+    {
+        Log.Error($"Refused {name}: {reason}{detail}");
+        return new InvalidDataException($"{name}: {reason}");
+    }
+}

@@ -1,0 +1,77 @@
+using Hearth.Platform;
+using Hearth.Tests.Support;
+using Quillfort.EndToEnd.Tests.Support;
+using Quillfort.Tools.Play;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+
+namespace Quillfort.EndToEnd.Tests;
+
+/// <summary>
+/// The real client on a device whose script was damaged after it arrived: the failing file leaves the device at
+/// once, so the next update fetches it anew and the game starts again, instead of failing the same check for ever.
+/// </summary>
+public sealed class DamagedScriptTests
+{
+    const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
+
+    [Fact]
+    public async Task A_script_that_fails_its_check_on_the_device_is_fetched_anew()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        Samples.CopyContent(content);
+        var (key, trustedKey) = ScriptSignature.CreateKeyPair();
+        foreach (var name in new[] { "IL.dll", "IL.pdb" })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Samples.ScriptFolder, name));
+            File.WriteAllBytes(Path.Combine(content, name), bytes);
+            File.WriteAllText(Path.Combine(content, name + ".sig"), ScriptSignature.Sign(bytes, key) + "\n");
+        }
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        await using var server = await ReleaseServer.StartAsync(tree);
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        var release = ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = baseUrl,
+        });
+        var device = dir.File("device");
+        var script = Path.Combine(device, "AssetBundle", "IL.dll");
+
+        var first = await Run(device, baseUrl, trustedKey, LobbyLine);
+        Assert.True(first.Seen, first.Text);
+
+        var damaged = File.ReadAllBytes(script);
+        damaged[damaged.Length / 2] ^= 0x01;
+        File.WriteAllBytes(script, damaged);
+        var second = await Run(device, baseUrl, trustedKey, ILManager.ScriptUnverifiedGroup[2]);
+        Assert.True(second.Seen, second.Text);
+        Assert.False(File.Exists(script), "the damaged script is still on the device");
+
+        var third = await Run(device, baseUrl, trustedKey, LobbyLine);
+        Assert.True(third.Seen, third.Text);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(release.BundleDirectory, "IL.dll")), File.ReadAllBytes(script));
+        Assert.Contains(third.Lines, l => l.Contains("本地没有 IL.dll 需要更新", StringComparison.Ordinal));
+    }
+
+    static async Task<(bool Seen, string Text, IReadOnlyList<string> Lines)> Run(string device, string baseUrl, string trustedKey, string awaited)
+    {
+        var log = new LineLog();
+        using var stop = new CancellationTokenSource();
+        using var client = ClientRun.Start(Samples.Client,
+            ["--headless", "--quit-after", "40", "--data-dir", device, $"--CloudManifestBaseUrl={baseUrl}", $"--TrustedScriptKey={trustedKey}"],
+            log.Add);
+        var ended = client.WaitAsync(TimeSpan.Zero, stop.Token);
+        var seen = await log.WaitForAsync(awaited, ended, TimeSpan.FromSeconds(45));
+        // Whatever follows the awaited line (the drop of a failing file) is done within the same frame.
+        await Task.Delay(300);
+        await stop.CancelAsync();
+        await ended;
+        return (seen, log.Text, log.Lines);
+    }
+}

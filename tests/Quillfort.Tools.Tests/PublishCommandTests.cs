@@ -1,0 +1,313 @@
+using System.Net;
+using Hearth.Tests.Support;
+using Quillfort.Tools.Publish;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Tests.Support;
+
+namespace Quillfort.Tools.Tests;
+
+/// <summary>quillfort publish against a real S3-compatible server on loopback, read back over anonymous HTTP as a CDN would.</summary>
+public sealed class PublishCommandTests : IDisposable
+{
+    const string Bucket = "quillfort-cdn";
+    const string Manifest = "GameConfig/Quillfort/Game.json";
+
+    static readonly HttpClient http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(20) };
+
+    readonly TempDir dir = new();
+    S3Peer peer;
+
+    public PublishCommandTests()
+    {
+        peer = new S3Peer(dir.File("store"), [Bucket]);
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 1);
+        WriteContent("Sprites/Icon/a.png", 90_000, 2);
+        WriteContent("Sounds/click.ogg", 30_000, 3);
+        WriteContent("IL.dll", 20_000, 4);
+    }
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        dir.Dispose();
+    }
+
+    string Tree => dir.File("tree");
+
+    void WriteContent(string relative, int length, int seed)
+    {
+        var path = Path.Combine(dir.File("content"), relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    ReleaseResult Release(string version, string? tree = null, bool force = false) =>
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = dir.File("content"),
+            OutputDirectory = tree ?? Tree,
+            Version = version,
+            Platform = "Linux",
+            BaseUrl = $"{peer.Endpoint}{Bucket}/game",
+            Force = force,
+        });
+
+    PublishOptions Options(string? tree = null, string to = $"s3://{Bucket}/game") => new()
+    {
+        ReleaseDirectory = tree ?? Tree,
+        Target = S3Target.Parse(to),
+        Endpoint = peer.Endpoint,
+        Credentials = S3Peer.Credentials,
+    };
+
+    static async Task<(int Code, string Out, string Err)> Publish(PublishOptions options)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = await PublishCommand.RunAsync(options, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    Uri Public(string key) => new(peer.Endpoint, $"{Bucket}/{key}");
+
+    async Task<byte[]?> Fetch(string key)
+    {
+        using var response = await http.GetAsync(Public(key));
+        return response.StatusCode == HttpStatusCode.NotFound ? null : await response.EnsureSuccessStatusCode().Content.ReadAsByteArrayAsync();
+    }
+
+    [Fact]
+    public async Task The_command_line_uploads_every_versioned_file_then_the_manifest_with_their_headers_and_a_second_run_sends_nothing()
+    {
+        var release = Release("1.0.0");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        // Credentials come from the environment the peer set, as they would from a real shell.
+        var code = await ToolProgram.RunAsync(["publish", "--release", Tree, "--to", $"s3://{Bucket}/game", "--endpoint", peer.Endpoint.ToString()], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString() + stdout);
+
+        var stored = peer.Stored(Bucket);
+        var versioned = release.Files.Select(f => $"game/Linux/1.0.0/AssetBundle/{f.Name}").ToList();
+        Assert.Equal(versioned.Count + 2, stored.Count);
+        Assert.Equal(versioned.Order(StringComparer.Ordinal), stored.Take(versioned.Count).Order(StringComparer.Ordinal));
+        Assert.Equal(["game/Linux/1.0.0/AssetBundle/bundle.version", $"game/{Manifest}"], stored.Skip(versioned.Count));
+        Assert.Contains($"uploaded game/{Manifest}", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("published 6 files", stdout.ToString(), StringComparison.Ordinal);
+
+        // Read back anonymously: the very bytes, immutable under the version folder, revalidated for the manifest.
+        foreach (var file in Directory.EnumerateFiles(Tree, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Tree, file).Replace('\\', '/');
+            using var response = await http.GetAsync(Public("game/" + rel));
+            Assert.Equal(File.ReadAllBytes(file), await response.EnsureSuccessStatusCode().Content.ReadAsByteArrayAsync());
+            var cache = response.Headers.CacheControl!.ToString();
+            Assert.Equal(rel == Manifest ? "no-cache" : "public, max-age=31536000, immutable", cache);
+            Assert.Equal(ReleaseHeaders.ContentTypeOf(rel), response.Content.Headers.ContentType!.ToString());
+        }
+        Assert.Equal("application/json; charset=utf-8", ReleaseHeaders.ContentTypeOf(Manifest));
+        Assert.Equal("text/plain; charset=utf-8", ReleaseHeaders.ContentTypeOf("Linux/1.0.0/AssetBundle/bundle.version"));
+
+        peer.ClearEvents();
+        var again = await Publish(Options());
+        Assert.Equal(0, again.Code);
+        Assert.Contains("0 uploads (0 B), 6 skipped", again.Out, StringComparison.Ordinal);
+        Assert.Empty(peer.Events);
+    }
+
+    [Fact]
+    public async Task A_release_with_one_changed_bundle_sends_that_bundle_and_the_version_file_before_the_manifest()
+    {
+        Release("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        WriteContent("Sprites/Icon/a.png", 90_000, 99);
+        Release("1.0.1");
+        peer.ClearEvents();
+
+        var result = await Publish(Options() with { ProgressBar = true });
+
+        Assert.True(result.Code == 0, result.Err);
+        // The 1.0.0 folder is all skipped; of 1.0.1 the unchanged files are new keys and go up too, the manifest last.
+        var stored = peer.Stored(Bucket);
+        Assert.Equal($"game/{Manifest}", stored[^1]);
+        Assert.Equal("game/Linux/1.0.1/AssetBundle/bundle.version", stored[^2]);
+        Assert.DoesNotContain(stored, k => k.Contains("/1.0.0/", StringComparison.Ordinal));
+        Assert.Contains("game/Linux/1.0.1/AssetBundle/sprites", stored);
+        // On a terminal the progress is a bar redrawn in place that ends full.
+        Assert.Contains('\r', result.Out);
+        Assert.Contains($"[{new string('#', 28)}] {stored.Count}/{stored.Count} files", result.Out, StringComparison.Ordinal);
+        Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Different_bytes_under_a_published_version_folder_are_refused_before_any_upload_unless_forced()
+    {
+        Release("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var live = await Fetch("game/" + Manifest);
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 77);
+        Release("1.0.0", force: true);
+        peer.ClearEvents();
+
+        var dry = await Publish(Options() with { DryRun = true });
+        Assert.Equal(1, dry.Code);
+        Assert.Contains("REFUSED (differs from the published object) game/Linux/1.0.0/AssetBundle/tabs", dry.Out, StringComparison.Ordinal);
+
+        var refused = await Publish(Options());
+        Assert.Equal(1, refused.Code);
+        Assert.Contains($"s3://{Bucket}/game/Linux/1.0.0/AssetBundle/tabs: differs from the object already published", refused.Err, StringComparison.Ordinal);
+        Assert.Single(refused.Err.Trim().Split('\n'));
+        Assert.Empty(peer.Events);
+        Assert.Equal(live, await Fetch("game/" + Manifest));
+
+        var forced = await Publish(Options() with { Force = true });
+        Assert.True(forced.Code == 0, forced.Err);
+        Assert.Equal(["game/Linux/1.0.0/AssetBundle/tabs", "game/Linux/1.0.0/AssetBundle/bundle.version"], peer.Stored(Bucket));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Tree, "Linux/1.0.0/AssetBundle/tabs")), await Fetch("game/Linux/1.0.0/AssetBundle/tabs"));
+    }
+
+    public static TheoryData<string, string> BadInput() => new()
+    {
+        { "missing release tree", "the release tree is not a folder" },
+        { "not a release tree", $"{Manifest}: not in" },
+        { "version file names a missing file", "Linux/1.0.1/AssetBundle/sprites: is listed in bundle.version but missing from the release tree" },
+        { "file that does not match the version file", "Linux/1.0.1/AssetBundle/tabs: does not match bundle.version" },
+        { "missing bucket", "s3://no-such-bucket/game: the bucket does not exist" },
+        { "refused credentials", $"s3://{Bucket}/game: the store refused the credentials (InvalidAccessKeyId)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public async Task Bad_input_gets_one_line_naming_the_object_and_exit_1_and_the_live_manifest_stays(string fault, string message)
+    {
+        Release("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var live = await Fetch("game/" + Manifest);
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 55);
+        Release("1.0.1");
+        var options = Options();
+        switch (fault)
+        {
+            case "missing release tree":
+                options = Options(dir.File("nothing-here"));
+                break;
+            case "not a release tree":
+                File.Delete(Path.Combine(Tree, Manifest));
+                break;
+            case "version file names a missing file":
+                File.Delete(Path.Combine(Tree, "Linux/1.0.1/AssetBundle/sprites"));
+                break;
+            case "file that does not match the version file":
+                File.AppendAllText(Path.Combine(Tree, "Linux/1.0.1/AssetBundle/tabs"), "tail");
+                break;
+            case "missing bucket":
+                options = Options(to: "s3://no-such-bucket/game");
+                break;
+            case "refused credentials":
+                options = options with { Credentials = new Amazon.Runtime.BasicAWSCredentials("SOMEONE", "ELSE") };
+                break;
+        }
+        peer.ClearEvents();
+
+        var result = await Publish(options);
+
+        Assert.Equal(1, result.Code);
+        var line = Assert.Single(result.Err.Trim().Split('\n'));
+        Assert.StartsWith("quillfort publish: ", line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("ELSE", result.Err + result.Out, StringComparison.Ordinal);
+        Assert.Empty(peer.Events);
+        Assert.Equal(live, await Fetch("game/" + Manifest));
+    }
+
+    [Theory]
+    [InlineData("--to", "https://bucket/x", "--to needs s3://BUCKET/PREFIX")]
+    [InlineData("--to", "s3://Bad_Bucket/x", "is not a bucket name")]
+    [InlineData("--to", "s3://bucket/a/../b", "has an empty, \".\" or \"..\" segment")]
+    [InlineData("--endpoint", "http://key:secret@127.0.0.1:9", "--endpoint must not carry credentials")]
+    [InlineData("--endpoint", "ftp://127.0.0.1:9", "--endpoint needs an http or https address")]
+    [InlineData("--secret-key", "abc", "unknown option --secret-key")]
+    public async Task Options_that_cannot_work_are_usage_errors(string option, string value, string message)
+    {
+        string[] args = option == "--to" ? ["publish", "--release", Tree, option, value] : ["publish", "--release", Tree, "--to", $"s3://{Bucket}/game", option, value];
+        var stderr = new StringWriter();
+        Assert.Equal(2, await ToolProgram.RunAsync(args, new StringWriter(), stderr));
+        Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("secret@", stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_network_failure_mid_way_says_what_went_up_and_leaves_the_previous_manifest_live()
+    {
+        Release("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var live = await Fetch("game/" + Manifest);
+        for (var i = 0; i < 8; i++)
+            WriteContent($"Loose{i:00}.bin", 60_000, 100 + i);
+        Release("1.0.1");
+        // The same store, served by a server that goes away as it stores the third object.
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket], exitAfterPuts: 3);
+
+        var result = await Publish(Options() with { Parallelism = 1 });
+
+        Assert.True(result.Code == 1, result.Out + result.Err);
+        var line = Assert.Single(result.Err.Trim().Split('\n'));
+        var third = peer.Stored(Bucket)[2];
+        Assert.StartsWith($"quillfort publish: s3://{Bucket}/{third}: network failure: ", line, StringComparison.Ordinal);
+        var first = peer.Stored(Bucket).Take(2);
+        Assert.Contains($"uploaded 2 of 14 files before the failure: {string.Join(", ", first)}; the live manifest was not changed", result.Out, StringComparison.Ordinal);
+
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket]);
+        Assert.Equal(live, await Fetch("game/" + Manifest));
+        // Publishing again finishes the job: the three stored before are skipped.
+        var again = await Publish(Options());
+        Assert.True(again.Code == 0, again.Err);
+        Assert.Contains("11 uploads", again.Out, StringComparison.Ordinal);
+        Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Keep_removes_version_folders_beyond_the_named_ones_and_the_newest_others_after_the_manifest_and_the_dry_run_only_tells()
+    {
+        // Each release from a fresh tree, as a build machine makes them: the manifest names only its own release.
+        foreach (var (version, seed) in new[] { ("1.0.0", 10), ("1.0.1", 11), ("1.0.2", 12) })
+        {
+            WriteContent("Tabs/static_box_data.bytes", 40_000, seed);
+            var tree = dir.File("tree-" + version);
+            Release(version, tree);
+            Assert.Equal(0, (await Publish(Options(tree))).Code);
+            await Task.Delay(1100); // the store's times are whole seconds
+        }
+        File.WriteAllText(dir.File("note.txt"), "not a release");
+        using (var s3 = StorageClient.Create(peer.Endpoint, S3Peer.Credentials))
+            await s3.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest { BucketName = Bucket, Key = "game/Linux/notes.txt", FilePath = dir.File("note.txt"), UseChunkEncoding = false });
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 1234);
+        var latest = dir.File("tree-1.0.3");
+        Release("1.0.3", latest);
+        peer.ClearEvents();
+
+        var dry = await Publish(Options(latest) with { Keep = 1, DryRun = true });
+        Assert.True(dry.Code == 0, dry.Err);
+        Assert.Contains("delete game/Linux/1.0.0/AssetBundle/tabs", dry.Out, StringComparison.Ordinal);
+        Assert.Contains("deletions (", dry.Out, StringComparison.Ordinal);
+        Assert.Contains("in Linux/1.0.0, Linux/1.0.1", dry.Out, StringComparison.Ordinal);
+        Assert.Empty(peer.Events);
+
+        var result = await Publish(Options(latest) with { Keep = 1 });
+        Assert.True(result.Code == 0, result.Err);
+        var events = peer.Events;
+        var manifestAt = events.ToList().IndexOf($"Put {Bucket}/game/{Manifest}");
+        var firstDelete = events.ToList().FindIndex(e => e.StartsWith("Delete ", StringComparison.Ordinal));
+        Assert.InRange(manifestAt, 0, firstDelete - 1);
+        Assert.All(events.Skip(firstDelete), e => Assert.Matches($@"^Delete {Bucket}/game/Linux/1\.0\.[01]/", e));
+        Assert.Null(await Fetch("game/Linux/1.0.0/AssetBundle/bundle.version"));
+        Assert.Null(await Fetch("game/Linux/1.0.1/AssetBundle/tabs"));
+        Assert.NotNull(await Fetch("game/Linux/1.0.2/AssetBundle/tabs"));
+        Assert.NotNull(await Fetch("game/Linux/1.0.3/AssetBundle/tabs"));
+        Assert.NotNull(await Fetch("game/Linux/notes.txt"));
+        Assert.Contains("removed ", result.Out, StringComparison.Ordinal);
+    }
+}

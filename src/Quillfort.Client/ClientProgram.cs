@@ -88,7 +88,7 @@ public static class ClientProgram
 
     static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
     {
-        var stage = new Stage(new HeadlessBackend(), StageServices.Default);
+        using var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
         const float frameTime = 1f / 60f;
@@ -111,10 +111,23 @@ public static class ClientProgram
 
     static int RunWindow(ClientOptions options, CancellationToken stopRequested)
     {
-        DesktopBackend backend;
+        using var backend = OpenWindow(options);
+        if (backend is null)
+            return 1;
+        // The stage goes before the window: its sound stops before the sound card closes.
+        using var stage = new Stage(backend, StageServices.Default);
+        if (!StartScene(options.Scene))
+            return 1;
+        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
+        Log.Info("Quillfort client stopped");
+        return 0;
+    }
+
+    static DesktopBackend? OpenWindow(ClientOptions options)
+    {
         try
         {
-            backend = new DesktopBackend(new DesktopOptions
+            return new DesktopBackend(new DesktopOptions
             {
                 Fonts = ClientFonts.Faces(),
                 Title = $"Quillfort {HotfixResources.InstalledVersion}",
@@ -127,17 +140,8 @@ public static class ClientProgram
         catch (InvalidOperationException e)
         {
             Log.Error($"The window cannot open: {e.Message}. Run with --headless on a machine without a display.");
-            return 1;
+            return null;
         }
-        using (backend)
-        {
-            var stage = new Stage(backend, StageServices.Default);
-            if (!StartScene(options.Scene))
-                return 1;
-            DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
-        }
-        Log.Info("Quillfort client stopped");
-        return 0;
     }
 
     static bool StartScene(string name)

@@ -1,2 +1,2 @@
-// The stage is process-wide (Stage.Current), so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class is its own collection and classes run in parallel: every stage owns its engine state.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

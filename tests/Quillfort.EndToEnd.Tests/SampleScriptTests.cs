@@ -14,17 +14,20 @@ namespace Quillfort.EndToEnd.Tests;
 /// The whole boot in this process, on a headless stage, against a served sample release: then the sample script's
 /// buttons are pressed one by one, as a player would.
 /// </summary>
-public sealed class SampleScriptTests : IAsyncDisposable
+public sealed class SampleScriptTests : IAsyncLifetime
 {
     const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
 
     readonly TempDir dir = new();
     readonly ShellSettings settings = ShellSettings.Current;
-    readonly LogCapture log = new();
+    LogCapture log = new();
     ReleaseServer? server;
     Stage? stage;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // Through IAsyncLifetime: the test framework calls this one after the test, which it does not for IAsyncDisposable.
+    public async Task DisposeAsync()
     {
         stage?.Quit();
         if (server is not null)
@@ -54,6 +57,9 @@ public sealed class SampleScriptTests : IAsyncDisposable
             SignKeyDirectory = keys,
         });
 
+        // The folders and the log belong to the stage: it comes first, then its folder is pointed at this test's.
+        stage = new Stage(new HeadlessBackend(1080, 1920));
+        log = new LogCapture();
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with
         {
@@ -62,7 +68,6 @@ public sealed class SampleScriptTests : IAsyncDisposable
             DataDirectory = AppPaths.Persistent,
         };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        stage = new Stage(new HeadlessBackend(1080, 1920));
         Assert.True(Scenes.Load("Boot"));
         RunUntil(() => Count(LobbyLine) == 1);
 

@@ -4,6 +4,9 @@ namespace Hearth.Tests.Logging;
 
 public class LogTests
 {
+    // This class's own log, apart from every other test's.
+    readonly Hearth.Frame.StageServices services = new();
+
     [Fact]
     public void Lines_from_many_threads_all_arrive_whole_in_every_sink()
     {

@@ -3,8 +3,11 @@ using Hearth.Tests.Support;
 
 namespace Hearth.Tests.Platform;
 
+// The XDG case changes the process's environment, which every default folder reads.
+[Collection(ProcessWide.Name)]
 public sealed class AppPathsTests : IDisposable
 {
+    readonly Hearth.Frame.StageServices services = new();
     readonly TempDir temp = new();
 
     public void Dispose()

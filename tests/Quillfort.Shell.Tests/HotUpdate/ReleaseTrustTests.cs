@@ -288,11 +288,19 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task An_unsigned_tree_keeps_updating_a_device_until_signed_releases_are_required(bool required)
+    [InlineData("nothing requires them")]
+    [InlineData("the setting requires them")]
+    [InlineData("the trust state cannot be read")]
+    public async Task An_unsigned_tree_keeps_updating_a_device_until_signed_releases_are_required(string device)
     {
-        await Start(require: required);
+        var required = device != "nothing requires them";
+        await Start(require: device == "the setting requires them");
+        if (device == "the trust state cannot be read")
+        {
+            // A damaged state must not lower the guard.
+            Directory.CreateDirectory(KilnAppPath.persistentDataPath);
+            File.WriteAllText(ReleaseTrust.StatePath, "{ torn");
+        }
         var release = Release("1.0.0", signed: false);
         var log = new LogCapture();
 

@@ -15,9 +15,10 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
+        // The folders belong to the stage: made first, then pointed at this test's folder.
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with { AnalyticsEndpointUrl = "" };
-        stage = new Stage();
     }
 
     public void Dispose()

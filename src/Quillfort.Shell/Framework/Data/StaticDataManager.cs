@@ -297,34 +297,8 @@ public static class StaticDataManager
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     /// <summary>Reads one stored value of a field the slow way, for tools and for explaining a broken row.</summary>
-    internal static object ReadValue(TableField field, byte[] bytes, ref int offset)
-    {
-        switch (field.Kind)
-        {
-            case TableFieldKind.Int32:
-                return ReadInt(bytes, ref offset);
-            case TableFieldKind.Int16:
-                return ReadShort(bytes, ref offset);
-            case TableFieldKind.UInt8:
-                return ReadByte(bytes, ref offset);
-            case TableFieldKind.Int64:
-                return ReadLong(bytes, ref offset);
-            case TableFieldKind.Single:
-                return ReadFloat(bytes, ref offset);
-            case TableFieldKind.Double:
-                return ReadDouble(bytes, ref offset);
-            case TableFieldKind.Text:
-                return ReadString(bytes, ref offset);
-            case TableFieldKind.Lang:
-                return ReadLang(bytes, ref offset);
-            case TableFieldKind.Time:
-                return ReadTime(bytes, ref offset);
-            case TableFieldKind.Flags:
-                var flags = (IBaseFlags)Activator.CreateInstance(field.Info.FieldType)!;
-                flags.Read(bytes, ref offset);
-                return flags;
-            default:
-                throw new InvalidOperationException(field.Name + " is not stored in the file");
-        }
-    }
+    internal static object ReadValue(TableField field, byte[] bytes, ref int offset) =>
+        TableFieldFormats.Of(field.Kind).Read is { } read
+            ? read(field, bytes, ref offset)
+            : throw new InvalidOperationException(field.Name + " is not stored in the file");
 }

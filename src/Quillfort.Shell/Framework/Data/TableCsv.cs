@@ -11,9 +11,6 @@ public static class TableCsv
     /// <summary>The most problems listed for one file; past that the rest of the file is not reported.</summary>
     public const int MaxProblems = 50;
 
-    const int MaxTextBytes = ushort.MaxValue;
-    const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffffff";
-    static readonly string[] timeFormats = [TimeFormat, "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd"];
     static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The row classes of the shell's tables, in load order.</summary>
@@ -154,7 +151,7 @@ public static class TableCsv
             var schema = TableSchema.For(rowClass);
             foreach (var field in schema.Fields)
             {
-                if (field.Kind == TableFieldKind.Flags && FlagsWidth(field.Info.FieldType) == 0)
+                if (field.Kind == TableFieldKind.Flags && TableFieldFormats.FlagsWidth(field.Info.FieldType) == 0)
                     throw new InvalidOperationException($"{rowClass.FullName}.{field.Name}: flags of type {field.Info.FieldType.Name} have no width a CSV can give");
             }
             return schema;
@@ -193,111 +190,10 @@ public static class TableCsv
 
     static bool TryWrite(TableField field, string cell, MemoryStream output, Span<byte> scratch, out object? value, out string problem)
     {
-        problem = "";
+        if (TableFieldFormats.Of(field.Kind).Write is { } write)
+            return write(field, cell, output, scratch, out value, out problem);
         value = null;
-        var type = field.Info.FieldType;
-        switch (field.Kind)
-        {
-            case TableFieldKind.Int32:
-                if (!TryInteger(cell, type, int.MinValue, int.MaxValue, out var i32))
-                    return Fail(cell, "a whole number from -2147483648 to 2147483647", out problem);
-                BinaryPrimitives.WriteInt32LittleEndian(scratch, (int)i32);
-                output.Write(scratch[..4]);
-                value = (int)i32;
-                return true;
-            case TableFieldKind.Int16:
-                if (!TryInteger(cell, type, short.MinValue, short.MaxValue, out var i16))
-                    return Fail(cell, "a whole number from -32768 to 32767", out problem);
-                BinaryPrimitives.WriteInt16LittleEndian(scratch, (short)i16);
-                output.Write(scratch[..2]);
-                value = (short)i16;
-                return true;
-            case TableFieldKind.UInt8:
-                if (!TryInteger(cell, type, byte.MinValue, byte.MaxValue, out var u8))
-                    return Fail(cell, "a whole number from 0 to 255", out problem);
-                output.WriteByte((byte)u8);
-                value = (byte)u8;
-                return true;
-            case TableFieldKind.Int64:
-                if (!TryInteger(cell, type, long.MinValue, long.MaxValue, out var i64))
-                    return Fail(cell, "a whole number from -9223372036854775808 to 9223372036854775807", out problem);
-                BinaryPrimitives.WriteInt64LittleEndian(scratch, i64);
-                output.Write(scratch[..8]);
-                value = i64;
-                return true;
-            case TableFieldKind.Single:
-                if (!float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var f32))
-                    return Fail(cell, "a number", out problem);
-                BinaryPrimitives.WriteSingleLittleEndian(scratch, f32);
-                output.Write(scratch[..4]);
-                value = f32;
-                return true;
-            case TableFieldKind.Double:
-                if (!double.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var f64))
-                    return Fail(cell, "a number", out problem);
-                BinaryPrimitives.WriteDoubleLittleEndian(scratch, f64);
-                output.Write(scratch[..8]);
-                value = f64;
-                return true;
-            case TableFieldKind.Text:
-            case TableFieldKind.Lang:
-                var bytes = Encoding.UTF8.GetBytes(cell);
-                if (bytes.Length > MaxTextBytes)
-                {
-                    problem = $"the text is {bytes.Length} bytes of UTF-8; at most {MaxTextBytes} fit";
-                    return false;
-                }
-                BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)bytes.Length);
-                output.Write(scratch[..2]);
-                output.Write(bytes);
-                value = cell;
-                return true;
-            case TableFieldKind.Time:
-                if (!DateTime.TryParseExact(cell, timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
-                    return Fail(cell, "a date and time such as 2025-03-01T08:00:00", out problem);
-                BinaryPrimitives.WriteInt64LittleEndian(scratch, time.Ticks);
-                output.Write(scratch[..8]);
-                value = time;
-                return true;
-            case TableFieldKind.Flags:
-                var width = FlagsWidth(type);
-                var (min, max) = width switch
-                {
-                    1 => (0L, (long)byte.MaxValue),
-                    2 => (short.MinValue, short.MaxValue),
-                    4 => (int.MinValue, int.MaxValue),
-                    _ => (long.MinValue, long.MaxValue),
-                };
-                if (!TryInteger(cell, typeof(long), min, max, out var bits))
-                    return Fail(cell, $"a whole number from {min} to {max} (the flags' bits)", out problem);
-                BinaryPrimitives.WriteInt64LittleEndian(scratch, bits);
-                output.Write(scratch[..width]);
-                value = bits;
-                return true;
-            default:
-                problem = "this field has no column";
-                return false;
-        }
-    }
-
-    static bool Fail(string cell, string expected, out string problem)
-    {
-        problem = cell.Length == 0 ? $"empty; expected {expected}" : $"\"{Shorten(cell)}\" is not {expected}";
-        return false;
-    }
-
-    static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
-
-    // A number, or for an enumeration field also one of its names.
-    static bool TryInteger(string cell, Type type, long min, long max, out long value)
-    {
-        if (long.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-            return value >= min && value <= max;
-        if (type.IsEnum && cell.Length > 0 && !char.IsDigit(cell[0]) && cell[0] != '-' && Enum.TryParse(type, cell, false, out var named))
-        {
-            value = Convert.ToInt64(named, CultureInfo.InvariantCulture);
-            return value >= min && value <= max;
-        }
+        problem = "this field has no column";
         return false;
     }
 
@@ -317,53 +213,10 @@ public static class TableCsv
         }
     }
 
-    /// <summary>The storage width in bytes of a flags type the codec can write, 0 for any other.</summary>
-    static int FlagsWidth(Type type)
-    {
-        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(BaseFlags<,>))
-            return 0;
-        var storage = type.GetGenericArguments()[1];
-        if (storage == typeof(byte))
-            return 1;
-        if (storage == typeof(short))
-            return 2;
-        if (storage == typeof(int))
-            return 4;
-        return storage == typeof(long) ? 8 : 0;
-    }
-
-    static string ReadCell(TableField field, byte[] data, ref int offset)
-    {
-        switch (field.Kind)
-        {
-            case TableFieldKind.Text:
-            case TableFieldKind.Lang:
-                int length = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(offset));
-                var text = strictUtf8.GetString(data.AsSpan(offset + 2, length));
-                offset += 2 + length;
-                return text;
-            case TableFieldKind.Single:
-                return StaticDataManager.ReadFloat(data, ref offset).ToString("R", CultureInfo.InvariantCulture);
-            case TableFieldKind.Double:
-                return StaticDataManager.ReadDouble(data, ref offset).ToString("R", CultureInfo.InvariantCulture);
-            case TableFieldKind.Time:
-                return StaticDataManager.ReadTime(data, ref offset).ToString(TimeFormat, CultureInfo.InvariantCulture);
-            case TableFieldKind.Flags:
-                var width = FlagsWidth(field.Info.FieldType);
-                var slice = data.AsSpan(offset, width);
-                offset += width;
-                return width switch
-                {
-                    1 => slice[0].ToString(CultureInfo.InvariantCulture),
-                    2 => BinaryPrimitives.ReadInt16LittleEndian(slice).ToString(CultureInfo.InvariantCulture),
-                    4 => BinaryPrimitives.ReadInt32LittleEndian(slice).ToString(CultureInfo.InvariantCulture),
-                    _ => BinaryPrimitives.ReadInt64LittleEndian(slice).ToString(CultureInfo.InvariantCulture),
-                };
-            default:
-                // Numbers (enumerations included) are written as their stored number.
-                return Convert.ToString(StaticDataManager.ReadValue(field, data, ref offset), CultureInfo.InvariantCulture) ?? "";
-        }
-    }
+    static string ReadCell(TableField field, byte[] data, ref int offset) =>
+        TableFieldFormats.Of(field.Kind).ReadCell is { } read
+            ? read(field, data, ref offset)
+            : throw new InvalidOperationException(field.Name + " is not stored in the file");
 
     static void WriteRecord(StringBuilder text, List<string> cells)
     {

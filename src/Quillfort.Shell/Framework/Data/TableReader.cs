@@ -97,19 +97,8 @@ internal static class TableReader<TKey, TValue>
     static MethodInfo Method(string name) =>
         typeof(StaticDataManager).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    static MethodInfo PlainReader(TableFieldKind kind) => Method(kind switch
-    {
-        TableFieldKind.Int32 => nameof(StaticDataManager.ReadInt),
-        TableFieldKind.Int16 => nameof(StaticDataManager.ReadShort),
-        TableFieldKind.UInt8 => nameof(StaticDataManager.ReadByte),
-        TableFieldKind.Int64 => nameof(StaticDataManager.ReadLong),
-        TableFieldKind.Single => nameof(StaticDataManager.ReadFloat),
-        TableFieldKind.Double => nameof(StaticDataManager.ReadDouble),
-        TableFieldKind.Text => nameof(StaticDataManager.ReadString),
-        TableFieldKind.Lang => nameof(StaticDataManager.ReadLang),
-        TableFieldKind.Time => nameof(StaticDataManager.ReadTime),
-        _ => throw new InvalidOperationException($"no plain reader for {kind}"),
-    });
+    static MethodInfo PlainReader(TableFieldKind kind) =>
+        Method(TableFieldFormats.Of(kind).FastReader ?? throw new InvalidOperationException($"no plain reader for {kind}"));
 
     // The type's own Read, so a value-type flags field is filled in place rather than through a boxed copy.
     static MethodInfo FlagsRead(Type type)

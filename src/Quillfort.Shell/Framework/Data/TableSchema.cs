@@ -66,36 +66,7 @@ internal sealed class TableSchema
     /// <summary>The layout of a row class; throws <see cref="InvalidOperationException"/> for a class the format cannot hold.</summary>
     public static TableSchema For(Type rowType) => cache.GetOrAdd(rowType, Build);
 
-    public static TableFieldKind? KindOf(Type type)
-    {
-        if (type.IsEnum)
-            type = Enum.GetUnderlyingType(type);
-        if (type == typeof(int))
-            return TableFieldKind.Int32;
-        if (type == typeof(short))
-            return TableFieldKind.Int16;
-        if (type == typeof(byte))
-            return TableFieldKind.UInt8;
-        if (type == typeof(long))
-            return TableFieldKind.Int64;
-        if (type == typeof(float))
-            return TableFieldKind.Single;
-        if (type == typeof(double))
-            return TableFieldKind.Double;
-        if (type == typeof(string))
-            return TableFieldKind.Text;
-        if (type == typeof(LanguageString))
-            return TableFieldKind.Lang;
-        if (type == typeof(DateTime))
-            return TableFieldKind.Time;
-        if (type == typeof(int[]))
-            return TableFieldKind.IntArray;
-        if (type == typeof(int[][]))
-            return TableFieldKind.IntArrayArray;
-        if (typeof(IBaseFlags).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
-            return TableFieldKind.Flags;
-        return null;
-    }
+    public static TableFieldKind? KindOf(Type type) => TableFieldFormats.KindOf(type);
 
     static TableSchema Build(Type rowType)
     {

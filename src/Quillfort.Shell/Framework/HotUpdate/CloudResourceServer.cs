@@ -15,8 +15,6 @@ public partial class CloudResourceServer : TarnBehaviour
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
 
-    static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
-
     /// <summary>The boot's continuation.</summary>
     public Action? OnHotfixFinish;
 
@@ -62,6 +60,7 @@ public partial class CloudResourceServer : TarnBehaviour
         var next = HttpRequest.Get(CloudFilePath);
         next.ConnectTimeout = TimeSpan.FromSeconds(TIMEOUT);
         next.Timeout = TimeSpan.FromSeconds(RequestTimeLimit);
+        next.MaxBodyBytes = ShellSettings.Current.MaxManifestBytes;
         request = next;
         next.Send(OnRequestFinished);
     }
@@ -89,9 +88,7 @@ public partial class CloudResourceServer : TarnBehaviour
             CloudManifest manifest;
             try
             {
-                var text = response.Text;
-                manifest = JsonSerializer.Deserialize<CloudManifest>(text, manifestFormat)
-                    ?? throw new JsonException("The manifest is the JSON value null");
+                manifest = CloudManifestText.Parse(response);
             }
             catch (Exception e)
             {

@@ -39,6 +39,8 @@ public static class ClientProgram
             if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
                 throw new FormatException(problem);
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+            if (SettingAddresses.Problems(settings) is { Count: > 0 } problems)
+                throw new FormatException(string.Join(Environment.NewLine + "quillfort-client: ", problems));
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {

@@ -56,6 +56,22 @@ public class ClientProcessTests
         Assert.Contains("Setting MaxTcpFrameBytes: 'lots' is not a whole number above zero; keeping 16777216", warned.Out + warned.Err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("CloudManifestBaseUrl", "127.0.0.1:8470")]
+    [InlineData("SocketIoServerUrl", "ftp://127.0.0.1/")]
+    [InlineData("StorePageUrl", "http://")]
+    [InlineData("lanDevServerUrl", "the lan server")]
+    public void An_address_setting_that_is_not_a_web_address_is_refused_at_start(string setting, string value)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), $"--{setting}={value}"]);
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains($"is not an address; give a full http:// or https:// URL", run.Err, StringComparison.Ordinal);
+        Assert.Contains($"\"{value}\"", run.Err, StringComparison.Ordinal);
+        Assert.Contains(SettingArguments.KnownName(setting)!, run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
+    }
+
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>
     static string InstallCopy(string target)
     {

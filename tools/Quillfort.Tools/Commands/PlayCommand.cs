@@ -174,6 +174,9 @@ public static class PlayCommand
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
             list.Add(setting);
         }
+        var given = options.Settings.Select(s => s[2..].Split('=', 2)).Select(p => (p[0], p[1]));
+        if (SettingAddresses.Problems(given) is { Count: > 0 } problems)
+            throw new ToolUsageException(string.Join(Environment.NewLine, problems));
         return list;
     }
 

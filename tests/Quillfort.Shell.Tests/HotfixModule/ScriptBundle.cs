@@ -22,6 +22,7 @@ sealed class ScriptBundle : IDisposable
         AppPaths.Configure(persistent: temp.File("persistent"));
         KilnAppPath.Reset();
         ILManager.Reset();
+        LocalRepair.Reset();
         Stage = new Stage();
         KilnAppPath.Init();
         ThreadManager.Init();

@@ -34,6 +34,8 @@ public static class QuickMode
         ("crc", CrcFigures.CrcLine),
         ("file-crc", CrcFigures.FileCrcLine),
         ("file-crc-cold", CrcFigures.FileCrcColdLine),
+        ("ws-load", WsLoadFigure.Line),
+        ("tcp-sessions", TcpSessionsFigure.Line),
         ("download", UpdateFigures.DownloadLine),
         ("update-many", UpdateFigures.ManyLine),
         ("update-big", UpdateFigures.BigLine),

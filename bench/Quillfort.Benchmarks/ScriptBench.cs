@@ -19,8 +19,8 @@ static class ScriptBench
     public static Stage LoadThroughHost()
     {
         var persistent = Directory.CreateTempSubdirectory("quillfort-bench-").FullName;
-        AppPaths.Configure(persistent: persistent);
         var stage = new Stage();
+        AppPaths.Configure(persistent: persistent);
         KilnAppPath.Init();
         Directory.CreateDirectory(KilnAppPath.AssetBundleLocalPath);
         foreach (var (name, bytes) in new[] { ("IL.dll", Image), ("IL.pdb", Symbols) })

@@ -8,26 +8,49 @@ using OurTcpClient = Net.Tcp.TcpClient;
 namespace Quillfort.Benchmarks;
 
 /// <summary>
-/// 100,000 length-prefixed 512-byte messages to a loopback echo server and back: through our client, session and
-/// length packer (1024-byte send block), against the same exchange over a plain NetworkStream with a reader thread.
+/// 50,000 length-prefixed 512-byte messages to a loopback echo server and back, per round: through our client, session
+/// and length packer (1024-byte send block), against a plain client that batches its writes through a 64 KiB
+/// buffered stream over a NetworkStream and reads the echo on a second thread. Three warm-up rounds each, then 51
+/// alternating rounds; the figure is the median of the rounds' ratios.
 /// </summary>
 public static class TcpFigure
 {
-    const int Messages = 100_000;
+    const int Messages = 50_000;
     const int Size = 512;
+    const int Rounds = 51;
 
     public static string Line()
     {
         using var echo = new EchoServer();
-        double ours = double.MaxValue, baseline = double.MaxValue;
-        RunOurs(echo.EndPoint, 10_000);
-        RunBaseline(echo.EndPoint, 10_000);
-        for (var round = 0; round < 5; round++)
+        for (var warm = 0; warm < 3; warm++)
         {
-            ours = Math.Min(ours, RunOurs(echo.EndPoint, Messages));
-            baseline = Math.Min(baseline, RunBaseline(echo.EndPoint, Messages));
+            RunOurs(echo.EndPoint, Messages);
+            RunBaseline(echo.EndPoint, Messages);
         }
-        return $"tcp: ratio {ours / baseline:F2} (ours {Messages / ours:N0} msg/s, baseline {Messages / baseline:N0} msg/s)";
+        var ours = new List<double>();
+        var baseline = new List<double>();
+        var ratios = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            ours.Add(RunOurs(echo.EndPoint, Messages));
+            baseline.Add(RunBaseline(echo.EndPoint, Messages));
+            // Side by side, so a load change on the machine weighs on both halves of the ratio alike.
+            ratios.Add(ours[^1] / baseline[^1]);
+        }
+        var (ratio, ratioSpread) = MedianAndSpread(ratios);
+        var (oursMedian, _) = MedianAndSpread(ours);
+        var (baseMedian, _) = MedianAndSpread(baseline);
+        var quartiles = ratios.Order().ToArray();
+        return $"tcp: ratio {ratio:F2} (time ours / baseline, median of {Rounds} paired rounds, middle half {quartiles[Rounds / 4]:F2}..{quartiles[3 * Rounds / 4]:F2}; " +
+            $"median ours {Messages / oursMedian:N0} msg/s, baseline {Messages / baseMedian:N0} msg/s)";
+    }
+
+    /// <summary>The median, and the largest distance of any round from it as a share of it.</summary>
+    static (double Median, double Spread) MedianAndSpread(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        var median = sorted[sorted.Length / 2];
+        return (median, Math.Max(median - sorted[0], sorted[^1] - median) / median);
     }
 
     static double RunOurs(IPEndPoint endPoint, int count)
@@ -65,7 +88,7 @@ public static class TcpFigure
 
     static double RunBaseline(IPEndPoint endPoint, int count)
     {
-        using var client = new System.Net.Sockets.TcpClient();
+        using var client = new System.Net.Sockets.TcpClient { NoDelay = true };
         client.Connect(endPoint);
         using var stream = client.GetStream();
         var frame = new byte[4 + Size];
@@ -73,17 +96,21 @@ public static class TcpFigure
         var clock = Stopwatch.StartNew();
         var reader = new Thread(() =>
         {
+            using var input = new BufferedStream(stream, 64 * 1024);
             var head = new byte[4];
             for (var i = 0; i < count; i++)
             {
-                stream.ReadExactly(head);
+                input.ReadExactly(head);
                 var payload = new byte[BitConverter.ToInt32(head)];
-                stream.ReadExactly(payload);
+                input.ReadExactly(payload);
             }
         });
         reader.Start();
+        // A plain client queues its messages in a buffer and lets it go out in large writes.
+        var output = new BufferedStream(stream, 64 * 1024);
         for (var i = 0; i < count; i++)
-            stream.Write(frame);
+            output.Write(frame);
+        output.Flush();
         reader.Join();
         return clock.Elapsed.TotalSeconds;
     }

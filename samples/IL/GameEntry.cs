@@ -7,6 +7,9 @@ namespace IL;
 /// <summary>The game scene: a simple battle view of our heroes against the monsters of the tables.</summary>
 public sealed class GameEntry
 {
+    /// <summary>The sample has one battle, its first level.</summary>
+    const int Level = 1;
+
     public void Entry()
     {
         var battle = View.Open("Battle");
@@ -15,6 +18,7 @@ public sealed class GameEntry
             UIManager.Instance.ShowTip("战斗界面无法加载", TipTitleKind.Error, TipButtonKind.Confirm, () => Scenes.Load("Lobby"));
             return;
         }
+        AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.FightPage, -1);
         var heroes = Heroes.All();
         var monsters = Heroes.Monsters();
 
@@ -34,6 +38,11 @@ public sealed class GameEntry
         foreach (var monster in monsters)
             theirPower += monster.Dph;
         View.SetText(battle, "Round", $"第 1 回合 · 攻击力 {ourPower} 对 {theirPower}");
-        View.OnClick(battle, "Back", () => Scenes.Load("Lobby"));
+        View.OnClick(battle, "Back", () =>
+        {
+            // Leaving the battle view ends the level: the side with more attack power carries it.
+            AnalyticsManager.AddLevelEvent(Level, ourPower >= theirPower ? AnalyticsManager.CustomResult.WIN : AnalyticsManager.CustomResult.LOSE);
+            Scenes.Load("Lobby");
+        });
     }
 }

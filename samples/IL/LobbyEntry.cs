@@ -21,6 +21,7 @@ public sealed class LobbyEntry
             UIManager.Instance.ShowTip("大厅界面无法加载", TipTitleKind.Error, TipButtonKind.Confirm, null);
             return;
         }
+        AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.MainPage, -1);
         View.SetText(lobby, "Header/Title", View.GameName);
         View.SetText(lobby, "Header/Subtitle", View.GameNameChinese + " · 英雄大厅");
 
@@ -43,6 +44,16 @@ public sealed class LobbyEntry
         View.OnClick(lobby, "Choose", () => ChooseMarch(heroes));
         View.OnClick(lobby, "Sound", PlaySound);
         View.OnClick(lobby, "Battle", () => Scenes.Load("Game"));
+        // Rating opens the game's page in the app store, in the player's browser.
+        if (lobby.FindChild("Header/Rate") is { } rateButton)
+        {
+            var rate = rateButton.AddComponent<RateManager>();
+            View.OnClick(lobby, "Header/Rate", () => rate.OnClickRateButton());
+        }
+        else
+        {
+            Log.Warning("[IL] Lobby has no button at Header/Rate");
+        }
 
         // The rows come in one after another: a script enumerator, stepped by the engine once per frame.
         var runner = lobby.AddComponent<TarnBehaviour>();

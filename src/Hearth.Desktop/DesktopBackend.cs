@@ -41,7 +41,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         if (AudioReady)
         {
             soundCard = new SoundCardDevice();
-            Hearth.Audio.AudioOutput.Device = soundCard;
         }
         else
         {
@@ -50,6 +49,9 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     }
 
     public bool AudioReady { get; }
+
+    /// <summary>The sound card, when there is one; the stage made with this backend plays on it.</summary>
+    public Hearth.Audio.IAudioDevice? AudioDevice => soundCard;
 
     public int ScreenWidth => open ? Raylib.GetScreenWidth() : options.Width;
 
@@ -183,7 +185,6 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         fonts.Dispose();
         if (soundCard is not null)
         {
-            Hearth.Audio.AudioOutput.Device = null!;
             soundCard.Dispose();
             Raylib.CloseAudioDevice();
         }

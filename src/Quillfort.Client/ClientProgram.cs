@@ -65,7 +65,7 @@ public static class ClientProgram
 
     static int RunHeadless(ClientOptions options)
     {
-        var stage = new Stage(new HeadlessBackend());
+        var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
         const float frameTime = 1f / 60f;
@@ -100,7 +100,7 @@ public static class ClientProgram
         }
         using (backend)
         {
-            var stage = new Stage(backend);
+            var stage = new Stage(backend, StageServices.Default);
             if (!StartScene(options.Scene))
                 return 1;
             DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath));

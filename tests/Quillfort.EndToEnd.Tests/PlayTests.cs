@@ -22,9 +22,12 @@ public sealed partial class PlayTests
         var play = Task.Run(() => ToolProgram.RunAsync(["play", "--headless", "--quit-after", "20", "--home", home.Path], output, output, stop.Token));
 
         var reached = await log.WaitForAsync("[IL] 大厅已就绪: 5 位英雄", play, TimeSpan.FromSeconds(150));
+        // The lobby's analytics event went to play's own server, which shows it among the client's lines.
+        var collected = reached && await log.WaitForAsync("serve: analytics: MainPage start", play, TimeSpan.FromSeconds(30));
         await stop.CancelAsync();
         var code = await play;
         Assert.True(reached, log.Text);
+        Assert.True(collected, log.Text);
         Assert.Equal(0, code);
 
         var lines = log.Lines;

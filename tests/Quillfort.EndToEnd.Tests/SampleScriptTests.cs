@@ -90,6 +90,19 @@ public sealed class SampleScriptTests : IAsyncDisposable
         Assert.Equal("Lobby", Scenes.ActiveName);
         Assert.Empty(Scenes.FindAll<UIPrompt>());
 
+        // The rate button hands the store's details page of the game to the platform's opener; here, one that writes it down.
+        var opened = dir.File("opened.txt");
+        var opener = dir.File("opener.sh");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > \"{opened}\"\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Single(Scenes.FindAll<RateManager>()).Opener = new UrlOpener(opener);
+            Press("Rate");
+            RunUntil(() => File.Exists(opened) && File.ReadAllText(opened).EndsWith('\n'));
+            Assert.Equal(["http://127.0.0.1:8470/store/apps/details?id=com.quillfort.game"], File.ReadAllLines(opened));
+        }
+
         // The battle button opens the game scene, filled from the tables; its back button returns to a new lobby.
         Press("Battle");
         RunUntil(() => Scenes.ActiveName == "Game" && Label("Ours") is not null);
@@ -98,8 +111,21 @@ public sealed class SampleScriptTests : IAsyncDisposable
         Press("Back");
         RunUntil(() => Count(LobbyLine) == 2);
         Assert.Equal("Lobby", Scenes.ActiveName);
+        // Each view the player saw, and the battle's end, went to the device's analytics spool in order.
+        RunUntil(() => SpooledEvents().Count == 4);
+        Assert.Equal(["MainPage start", "FightPage start", "Level_1_WIN complete", "MainPage start"], SpooledEvents());
         // The only error lines are the two tips' texts, which every tip writes for support to read.
         Assert.DoesNotContain(log.Errors, e => !e.Contains("按钮点击", StringComparison.Ordinal) && !e.Contains("圣骑士", StringComparison.Ordinal));
+    }
+
+    static List<string> SpooledEvents()
+    {
+        var file = Path.Combine(AppPaths.Persistent, "Analytics", "events.jsonl");
+        if (!File.Exists(file))
+            return [];
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var lines = new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return [.. lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("status").GetString())];
     }
 
     int Count(string fragment) => log.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));

@@ -18,7 +18,7 @@ var limit = args.Length > 2 ? double.Parse(args[2], System.Globalization.Culture
 AppPaths.Configure(persistent: Path.GetFullPath(args[1]));
 ShellSettings.Current = new ShellSettings { CloudManifestBaseUrl = args[0], DataDirectory = AppPaths.Persistent };
 ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
-var stage = new Stage(new HeadlessBackend());
+var stage = new Stage(new HeadlessBackend(), StageServices.Default);
 GameConfig.Init();
 ThreadManager.Init();
 KilnAppPath.Init();

@@ -68,4 +68,34 @@ public class KeyCommandTests
         Assert.False(ScriptSignature.Verify([1, 2, 3], "AAAA", key, out var reason));
         Assert.NotEmpty(reason);
     }
+
+    [Theory]
+    [InlineData("0000")]
+    [InlineData("0022")]
+    [InlineData("0077")]
+    [InlineData("0277")]
+    public void Keygen_makes_its_folder_0700_the_private_key_0600_and_the_public_key_0644_whatever_the_umask(string umask)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var keys = dir.File("made/keys");
+        // The umask belongs to the process, so the real tool runs in one of its own.
+        var tool = Path.Combine(AppContext.BaseDirectory, "quillfort.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/sh")
+        {
+            ArgumentList = { "-c", $"umask {umask} && exec dotnet \"$0\" keygen --out \"$1\"", tool, keys },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+        Assert.True(process.ExitCode == 0, err.Result);
+        const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(rw | UnixFileMode.UserExecute, File.GetUnixFileMode(keys));
+        Assert.Equal(rw, File.GetUnixFileMode(Path.Combine(keys, "script.key")));
+        Assert.Equal(rw | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(Path.Combine(keys, "script.pub")));
+    }
 }

@@ -1,12 +1,23 @@
 namespace Hearth.Audio;
 
-/// <summary>The audio device sound sources play on: the headless recorder until a backend installs its own.</summary>
+/// <summary>The audio device sound sources play on: the current stage's, the headless recorder until a backend installs its own.</summary>
 public static class AudioOutput
 {
-    static IAudioDevice device = new HeadlessAudioDevice();
-
     /// <summary>The device in use; setting none goes back to a fresh headless device.</summary>
     public static IAudioDevice Device
+    {
+        get => Hearth.Frame.StageServices.Current.Audio.Device;
+        set => Hearth.Frame.StageServices.Current.Audio.Device = value;
+    }
+}
+
+/// <summary>One stage's audio device, fed once per frame in the audio phase.</summary>
+public sealed class AudioService
+{
+    IAudioDevice device = new HeadlessAudioDevice();
+
+    /// <summary>The device in use; setting none goes back to a fresh headless device.</summary>
+    public IAudioDevice Device
     {
         get => Volatile.Read(ref device);
         set => Volatile.Write(ref device, value ?? new HeadlessAudioDevice());

@@ -9,14 +9,15 @@ namespace Hearth.Content;
 /// </summary>
 public sealed class BundleArchive
 {
-    // Entries larger than this are refused rather than read into memory.
-    const long MaxEntryBytes = 1L << 30;
+    // What an entry gets before its bytes have arrived; beyond it the buffer grows with the data actually inflated.
+    const int FirstChunk = 64 * 1024;
 
     readonly Lock gate = new();
     readonly ZipArchive zip;
     readonly Dictionary<string, ZipArchiveEntry> entries = new(StringComparer.Ordinal);
     readonly Dictionary<(string Entry, AssetKind Kind), Asset> loaded = [];
     readonly string[] names;
+    BundleLimits limits = BundleLimits.Default;
 
     BundleArchive(string path, ZipArchive zip)
     {
@@ -43,12 +44,25 @@ public sealed class BundleArchive
     /// <summary>True once <see cref="Unload"/> ran; nothing more can be loaded from it.</summary>
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>
+    /// True once an entry turned out to hold other than its header says; the bundle then serves nothing, as if its
+    /// file were missing.
+    /// </summary>
+    public bool IsDamaged { get; private set; }
+
     /// <summary>Every asset path in the bundle, in archive order.</summary>
     public IReadOnlyList<string> AssetNames => names;
 
     /// <summary>Opens a bundle file; none and one log line when it is missing or not a readable archive.</summary>
-    public static BundleArchive? Open(string path)
+    public static BundleArchive? Open(string path) => Open(path, BundleLimits.Default);
+
+    /// <summary>
+    /// Opens a bundle file; none and one log line when it is missing, not a readable archive, or damaged: an entry
+    /// that claims more than the limits allow, in size or in how far it expands, refuses the whole bundle.
+    /// </summary>
+    public static BundleArchive? Open(string path, BundleLimits limits)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         if (string.IsNullOrWhiteSpace(path))
         {
             Log.Error("Bundle archive: no path given");
@@ -59,7 +73,13 @@ public sealed class BundleArchive
         {
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            return new BundleArchive(System.IO.Path.GetFullPath(path), zip);
+            if (Oversized(zip, limits) is { } problem)
+            {
+                zip.Dispose();
+                Log.Error($"Bundle archive \"{path}\" is damaged: {problem}");
+                return null;
+            }
+            return new BundleArchive(System.IO.Path.GetFullPath(path), zip) { limits = limits };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
@@ -68,6 +88,19 @@ public sealed class BundleArchive
             Log.Error($"Bundle archive \"{path}\" cannot be opened: {why}");
             return null;
         }
+    }
+
+    /// <summary>The first entry whose header claims more than the limits allow, described; none when all fit.</summary>
+    static string? Oversized(ZipArchive zip, BundleLimits limits)
+    {
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.Length > limits.MaxEntryBytes)
+                return $"\"{entry.FullName}\" claims {entry.Length} bytes; an entry may hold at most {limits.MaxEntryBytes}";
+            if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * (long)limits.MaxEntryRatio)
+                return $"\"{entry.FullName}\" claims {entry.Length} bytes from {entry.CompressedLength} stored; an entry may expand at most {limits.MaxEntryRatio} times";
+        }
+        return null;
     }
 
     /// <summary>True when the bundle has an entry with exactly this asset path.</summary>
@@ -137,6 +170,11 @@ public sealed class BundleArchive
                 error = $"Bundle \"{Name}\" was unloaded; \"{assetPath}\" cannot be loaded";
                 return false;
             }
+            if (IsDamaged)
+            {
+                error = $"Bundle \"{Name}\" is damaged; \"{assetPath}\" cannot be loaded";
+                return false;
+            }
             if (assetPath is null || !entries.TryGetValue(assetPath, out var entry))
             {
                 error = $"Bundle \"{Name}\" has no asset \"{assetPath}\"";
@@ -173,6 +211,12 @@ public sealed class BundleArchive
             error = e.Message;
             return false;
         }
+        catch (DamagedEntryException e)
+        {
+            IsDamaged = true;
+            error = $"Bundle archive \"{FilePath}\" is damaged: \"{entry.FullName}\" {e.Message}";
+            return false;
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             error = $"Bundle \"{Name}\": \"{entry.FullName}\" cannot be read: {e.Message}";
@@ -182,18 +226,41 @@ public sealed class BundleArchive
         return true;
     }
 
-    static byte[] Read(ZipArchiveEntry entry)
+    /// <summary>
+    /// The entry's bytes, read as a stream: the array grows with what is inflated and never past what the header
+    /// declared (which the limits have already held), so a header that lies costs nothing before the data shows it.
+    /// </summary>
+    byte[] Read(ZipArchiveEntry entry)
     {
-        if (entry.Length > MaxEntryBytes)
-            throw new InvalidDataException($"the entry claims {entry.Length} bytes, more than a bundle entry may hold");
-        var bytes = new byte[entry.Length];
+        var declared = entry.Length;
+        if (declared > limits.MaxEntryBytes)
+            throw new DamagedEntryException($"claims {declared} bytes; an entry may hold at most {limits.MaxEntryBytes}");
         using var stream = entry.Open();
-        stream.ReadExactly(bytes);
-        // Anything beyond the declared size means the entry's header lies.
+        var bytes = new byte[(int)Math.Min(declared, FirstChunk)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                if (filled == declared)
+                    break;
+                var grown = new byte[(int)Math.Min(declared, 2L * bytes.Length)];
+                bytes.AsSpan(0, filled).CopyTo(grown);
+                bytes = grown;
+            }
+            var read = stream.Read(bytes, filled, bytes.Length - filled);
+            if (read == 0)
+                throw new DamagedEntryException($"holds {filled} bytes where its header says {declared}");
+            filled += read;
+        }
+        // Anything beyond the declared size means the header lies.
         if (stream.ReadByte() >= 0)
-            throw new InvalidDataException("the entry holds more data than its header says");
+            throw new DamagedEntryException($"holds more data than the {declared} bytes its header says");
         return bytes;
     }
+
+    /// <summary>An entry whose data is not what its header says: the bundle as a whole cannot be trusted.</summary>
+    sealed class DamagedEntryException(string message) : Exception(message);
 
     /// <summary>
     /// How a template from this bundle finds the assets it names: the exact entry, or the one entry whose path

@@ -9,7 +9,7 @@ internal static class SceneFiles
 {
 #pragma warning disable CA2255 // The scene code must not know about content, so content plugs itself in as the engine loads.
     [ModuleInitializer]
-    internal static void Install() => SceneSet.FileSceneResolver ??= Resolve;
+    internal static void Install() => Hearth.Frame.StageServices.DefaultSceneResolver ??= Resolve;
 #pragma warning restore CA2255
 
     internal static Action? Resolve(string name)

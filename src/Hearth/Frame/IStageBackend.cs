@@ -21,4 +21,7 @@ public interface IStageBackend
 
     /// <summary>Called once when the stage quits.</summary>
     void Shutdown();
+
+    /// <summary>The sound device the stage made with this backend plays on; none keeps the headless recorder.</summary>
+    Hearth.Audio.IAudioDevice? AudioDevice => null;
 }

@@ -7,13 +7,13 @@ using Hearth.Ui;
 namespace Hearth.Frame;
 
 /// <summary>
-/// The running engine: owns the nodes, the frame loop and the clock. A frame runs posted work, pending starts,
-/// OnFrame in creation order, due timed calls and sequence steps, tweens, end-of-frame destruction and scene
-/// loads, rendering with the immediate-mode GUI pass, and finally the preference flush.
+/// The running engine: owns the nodes, the frame loop, the clock and its <see cref="StageServices"/>. A frame runs
+/// the registered frame systems in the order of <see cref="FramePhase"/>: posted work, pending starts, OnFrame in
+/// creation order, due timed calls and sequence steps, tweens, audio, end-of-frame destruction and scene loads, layout,
+/// rendering with the immediate-mode GUI pass, and finally the preference flush.
 /// </summary>
-public sealed class Stage
+public sealed class Stage : IDisposable
 {
-    static volatile Stage? current;
     static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();
 
     readonly ConcurrentQueue<Action> posted = new();
@@ -32,24 +32,100 @@ public sealed class Stage
     bool runInBackground;
     int sleepTimeout = SleepTimeouts.SystemSetting;
 
-    /// <summary>Creates a stage and makes it the current one. Without a backend it is headless.</summary>
-    public Stage(IStageBackend? backend = null)
+    FrameSystemEntry[] systems;
+
+    /// <summary>
+    /// Creates a stage and makes it the current one of the calling flow. Without a backend it is headless. Without
+    /// services it takes the calling flow's own when they belong to no stage yet (services made and set up just before
+    /// it), and makes fresh ones otherwise. The stage owns its services and disposes them with itself.
+    /// </summary>
+    public Stage(IStageBackend? backend = null, StageServices? services = null)
     {
         Backend = backend ?? new HeadlessBackend();
+        Services = services ?? (StageServices.Ambient is { Stage: null, IsDisposed: false } unclaimed ? unclaimed : new StageServices());
+        Services.Attach(this);
+        if (Backend.AudioDevice is { } device)
+            Services.Audio.Device = device;
         Scenes = new SceneSet(this);
         Timers = new TimedCalls(clock);
-        current = this;
+        systems = [.. DefaultFrameSystems.All()];
+        StageServices.Ambient = Services;
         IsPlaying = true;
         Backend.Apply(Settings);
     }
 
     readonly StageClock clock = new();
 
-    /// <summary>The stage that is running; throws when none is.</summary>
-    public static Stage Current => current ?? throw new InvalidOperationException("No stage is running");
+    /// <summary>The calling flow's stage (see <see cref="StageServices"/> for how it is found); throws when there is none.</summary>
+    public static Stage Current => CurrentOrNull ?? throw new InvalidOperationException("No stage is running");
 
-    /// <summary>The running stage, or none.</summary>
-    public static Stage? CurrentOrNull => current;
+    /// <summary>The calling flow's stage, or none.</summary>
+    public static Stage? CurrentOrNull => StageServices.Ambient is { } ambient ? ambient.Stage : StageServices.Default.Stage;
+
+    /// <summary>The engine state this stage owns.</summary>
+    public StageServices Services { get; }
+
+    /// <summary>The frame systems in the order they run.</summary>
+    public IReadOnlyList<FrameSystemEntry> FrameSystems => systems;
+
+    /// <summary>
+    /// Adds work that runs every frame in the given phase, after the systems already in it. Added during a frame, it
+    /// first runs in the next one.
+    /// </summary>
+    public void AddFrameSystem(FramePhase phase, string name, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!Enum.IsDefined(phase))
+            throw new ArgumentOutOfRangeException(nameof(phase), phase, "Not a frame phase");
+        var list = systems.ToList();
+        var at = list.FindLastIndex(e => e.Phase <= phase) + 1;
+        list.Insert(at, new FrameSystemEntry(phase, name, system));
+        systems = [.. list];
+    }
+
+    /// <summary>Takes a system out of the frame; false when it was not there.</summary>
+    public bool RemoveFrameSystem(IFrameSystem system)
+    {
+        var list = systems.Where(e => !ReferenceEquals(e.System, system)).ToArray();
+        if (list.Length == systems.Length)
+            return false;
+        systems = list;
+        return true;
+    }
+
+    /// <summary>Makes this the current stage of the calling flow and of everything it starts from now on.</summary>
+    public void MakeCurrent() => StageServices.Ambient = Services;
+
+    /// <summary>Wraps a callback so it runs with this stage current, wherever and on whichever thread it is called.</summary>
+    public Action Bind(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var services = Services;
+        return () =>
+        {
+            var previous = StageServices.Ambient;
+            StageServices.Ambient = services;
+            try
+            {
+                action();
+            }
+            finally
+            {
+                StageServices.Ambient = previous;
+            }
+        };
+    }
+
+    /// <summary>Quits if still playing, then disposes the services: pending preferences are written, log files closed.</summary>
+    public void Dispose()
+    {
+        if (IsPlaying && !inFrame)
+            Quit();
+        Services.Dispose();
+        if (ReferenceEquals(StageServices.Ambient, Services))
+            StageServices.Ambient = null;
+    }
 
     /// <summary>The current stage's clock.</summary>
     public static StageClock Clock => Current.clock;
@@ -109,7 +185,7 @@ public sealed class Stage
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var stage = current;
+        var stage = CurrentOrNull;
         if (stage is null || !stage.IsPlaying)
         {
             Log.Warning("Stage.Post: no stage is running, the work is dropped");
@@ -134,21 +210,12 @@ public sealed class Stage
     {
         if (!IsPlaying)
             return;
-        current = this;
+        StageServices.Ambient = Services;
         inFrame = true;
         try
         {
             clock.Advance(deltaSeconds);
-            RunPosted();
-            RunStarts();
-            RunFrames();
-            Timers.RunDue();
-            RunSequences();
-            Tweens.TweenRunner.RunFor(this);
-            Audio.AudioOutput.Device.Update();
-            EndOfFrame();
-            Render();
-            Hearth.Prefs.Preferences.FlushIfDirty();
+            RunSystems(systems);
         }
         finally
         {
@@ -158,7 +225,26 @@ public sealed class Stage
             FinishQuit();
     }
 
-    void RunPosted()
+    void RunSystems(FrameSystemEntry[] list)
+    {
+        // As with OnFrame: one failing system is logged and the frame goes on with the next.
+        var i = 0;
+        while (i < list.Length)
+        {
+            try
+            {
+                for (; i < list.Length; i++)
+                    list[i].System.RunFrame(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Frame system \"{list[i].Name}\" failed: {e}");
+                i++;
+            }
+        }
+    }
+
+    internal void RunPosted()
     {
         var count = posted.Count;
         while (count-- > 0 && posted.TryDequeue(out var action))
@@ -174,7 +260,7 @@ public sealed class Stage
         }
     }
 
-    void RunStarts()
+    internal void RunStarts()
     {
         if (pendingStarts.Count == 0)
             return;
@@ -191,7 +277,7 @@ public sealed class Stage
         startBatch.Clear();
     }
 
-    void RunFrames()
+    internal void RunFrames()
     {
         // A behaviour added during the loop lands beyond count (or in a new array), so the span stays valid.
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameList);
@@ -218,7 +304,7 @@ public sealed class Stage
         }
     }
 
-    void RunSequences()
+    internal void RunSequences()
     {
         var list = Sequences;
         if (list.Count == 0)
@@ -252,9 +338,8 @@ public sealed class Stage
         }
     }
 
-    void EndOfFrame()
+    internal void RunSceneLoad()
     {
-        DrainDestroyQueue();
         Scenes.RunPendingLoad();
         DrainDestroyQueue();
         if (listsDirty)
@@ -267,7 +352,7 @@ public sealed class Stage
     }
 
     /// <summary>Destruction may queue more destruction (OnDestroy destroying others): drain until quiet.</summary>
-    void DrainDestroyQueue()
+    internal void DrainDestroyQueue()
     {
         while (destroyQueue.Count > 0)
         {
@@ -278,16 +363,30 @@ public sealed class Stage
         }
     }
 
-    void Render()
+    internal void Render()
     {
-        UiLayout.Run(this);
         gui.Clear();
-        var count = guiList.Count;
-        for (var i = 0; i < count; i++)
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(guiList);
+        var count = list.Length;
+        var i = 0;
+        // Shaped like the OnFrame pass: no closure per behaviour, and a failure resumes after the culprit.
+        while (i < count)
         {
-            var b = guiList[i];
-            if (b.started && b.IsActiveAndEnabled)
-                Invoke(b, x => x.RunImmediateGui(gui), "OnImmediateGui");
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b.started && b.IsActiveAndEnabled)
+                        b.RunImmediateGui(gui);
+                }
+            }
+            catch (Exception e)
+            {
+                var b = list[i];
+                Log.Error($"{b.GetType().Name}.OnImmediateGui on \"{b.Node?.Name}\" failed: {e}");
+                i++;
+            }
         }
         Backend.Render(this, gui);
     }
@@ -307,7 +406,7 @@ public sealed class Stage
         {
             Log.Error($"Quit handler failed: {e}");
         }
-        Hearth.Prefs.Preferences.FlushIfDirty();
+        Services.Preferences.FlushIfDirty();
         IsPlaying = false;
         Backend.Shutdown();
     }

@@ -22,11 +22,15 @@ public sealed partial class ConsoleLogSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
-        line.Clear();
-        Log.FormatPrefix(line, entry);
-        line.Append(renderColours ? RenderColours(entry.Text) : entry.Text);
-        writer.WriteLine(line.ToString());
-        writer.Flush();
+        // Lines from several threads take turns, so each arrives whole.
+        lock (line)
+        {
+            line.Clear();
+            Log.FormatPrefix(line, entry);
+            line.Append(renderColours ? RenderColours(entry.Text) : entry.Text);
+            writer.WriteLine(line.ToString());
+            writer.Flush();
+        }
     }
 
     [GeneratedRegex("<color=#([0-9A-Fa-f]{6})(?:[0-9A-Fa-f]{2})?>|</color>")]

@@ -44,7 +44,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        // The log calls sinks under its own lock; this lock only guards against a concurrent Dispose.
+        // Lines from several threads and a concurrent Dispose take turns here.
         lock (line)
         {
             ObjectDisposedException.ThrowIf(disposed, this);

@@ -1,6 +1,6 @@
 namespace Hearth.Logging;
 
-/// <summary>Receives every log line. Called under the log's lock, from whichever thread logged.</summary>
+/// <summary>Receives every log line. Called from whichever thread logged, with no lock of the log's held: a sink keeps its own lines whole.</summary>
 public interface ILogSink
 {
     void Write(in LogEntry entry);

@@ -1,108 +1,30 @@
-using Hearth.Prefs;
-
 namespace Hearth.Platform;
 
 /// <summary>
 /// The three folders the game works with, always with forward slashes and no trailing separator,
-/// because game code builds paths by appending "/" and a name.
+/// because game code builds paths by appending "/" and a name. Reads the current stage's folders.
 /// </summary>
 public static class AppPaths
 {
-    const string AppFolderName = "Quillfort";
-
-    static readonly Lock gate = new();
-    static string? persistentOverride;
-    static string? dataOverride;
-    static string? persistent;
-    static string? data;
+    static PathService Current => Hearth.Frame.StageServices.Current.Paths;
 
     /// <summary>The application's install folder (read-only in a shipped build).</summary>
-    public static string Data
-    {
-        get
-        {
-            lock (gate)
-                return data ??= Normalise(dataOverride ?? AppContext.BaseDirectory);
-        }
-    }
+    public static string Data => Current.Data;
 
     /// <summary>The per-user writable data folder; created on first use.</summary>
-    public static string Persistent
-    {
-        get
-        {
-            lock (gate)
-            {
-                if (persistent is not null)
-                    return persistent;
-                var path = Normalise(persistentOverride ?? DefaultPersistent());
-                try
-                {
-                    Directory.CreateDirectory(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Leave the path as it is: writes into it fail later with their own clear errors.
-                    Hearth.Logging.Log.Error($"Cannot create the persistent data folder {path}: {e.Message}");
-                }
-                persistent = path;
-                return path;
-            }
-        }
-    }
+    public static string Persistent => Current.Persistent;
 
     /// <summary>The read-only content packaged with the application.</summary>
-    public static string Packaged => Data + "/Packaged";
+    public static string Packaged => Current.Packaged;
 
     /// <summary>
     /// Points the folders elsewhere (the client's --data-dir, tests). A null argument restores that folder's default.
     /// Preferences pending for the old persistent folder are saved there first; the store then reloads from the new one.
     /// </summary>
-    public static void Configure(string? persistent = null, string? data = null)
-    {
-        if (persistent is not null && string.IsNullOrWhiteSpace(persistent))
-            throw new ArgumentException("The persistent folder must not be empty", nameof(persistent));
-        if (data is not null && string.IsNullOrWhiteSpace(data))
-            throw new ArgumentException("The data folder must not be empty", nameof(data));
-        Preferences.SaveBeforeFolderChange();
-        lock (gate)
-        {
-            persistentOverride = persistent is null ? null : Path.GetFullPath(persistent);
-            dataOverride = data is null ? null : Path.GetFullPath(data);
-            AppPaths.persistent = null;
-            AppPaths.data = null;
-        }
-    }
+    public static void Configure(string? persistent = null, string? data = null) => Current.Configure(persistent, data);
 
     /// <summary>The persistent folder if it was already resolved, without creating anything.</summary>
-    internal static string? PersistentIfResolved
-    {
-        get
-        {
-            lock (gate)
-                return persistent;
-        }
-    }
+    internal static string? PersistentIfResolved => Current.PersistentIfResolved;
 
-    static string DefaultPersistent()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (System.OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppFolderName);
-        if (System.OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", AppFolderName);
-        // XDG says a relative value is invalid and must be ignored.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
-            return Path.Combine(xdg, AppFolderName);
-        if (string.IsNullOrEmpty(home))
-            home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", AppFolderName);
-    }
-
-    internal static string Normalise(string path)
-    {
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        return full.Replace('\\', '/');
-    }
+    internal static string Normalise(string path) => PathService.Normalise(path);
 }

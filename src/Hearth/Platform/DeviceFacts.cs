@@ -3,14 +3,12 @@ using System.Text;
 
 namespace Hearth.Platform;
 
-/// <summary>Facts about the machine the game runs on.</summary>
+/// <summary>Facts about the machine the game runs on, as the current stage has read them.</summary>
 public static partial class DeviceFacts
 {
     const string IdFileName = "device-id";
 
-    static readonly Lock gate = new();
-    static string? model;
-    static (string Folder, string Id)? uniqueId;
+    static DeviceFactsService Current => Hearth.Frame.StageServices.Current.DeviceFacts;
 
     /// <summary>The platform the game runs on.</summary>
     public static DevicePlatform Platform =>
@@ -19,31 +17,10 @@ public static partial class DeviceFacts
         : DevicePlatform.Linux;
 
     /// <summary>A readable description of the machine, or of the operating system when the machine does not say.</summary>
-    public static string Model
-    {
-        get
-        {
-            lock (gate)
-                return model ??= ReadModel() ?? RuntimeInformation.OSDescription;
-        }
-    }
+    public static string Model => Current.Model;
 
     /// <summary>An id made once per installation (per persistent folder) and the same on every later start.</summary>
-    public static string UniqueId
-    {
-        get
-        {
-            var folder = AppPaths.Persistent;
-            lock (gate)
-            {
-                if (uniqueId is { } known && known.Folder == folder)
-                    return known.Id;
-                var id = LoadOrCreateId(folder);
-                uniqueId = (folder, id);
-                return id;
-            }
-        }
-    }
+    public static string UniqueId => Current.UniqueId;
 
     /// <summary>The operating system's own description of itself.</summary>
     public static string OperatingSystem => RuntimeInformation.OSDescription;
@@ -55,16 +32,9 @@ public static partial class DeviceFacts
     public static int SystemMemoryMegabytes => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>Forgets what was read, as a new process would.</summary>
-    internal static void ClearCache()
-    {
-        lock (gate)
-        {
-            model = null;
-            uniqueId = null;
-        }
-    }
+    internal static void ClearCache() => Current.ClearCache();
 
-    static string LoadOrCreateId(string folder)
+    internal static string LoadOrCreateId(string folder)
     {
         var path = folder + "/" + IdFileName;
         var existing = TryReadId(path, out var corrupt);
@@ -114,7 +84,7 @@ public static partial class DeviceFacts
         return null;
     }
 
-    static string? ReadModel()
+    internal static string? ReadModel()
     {
         try
         {

@@ -1,356 +1,50 @@
-using System.Buffers;
-using System.Text.Json;
-using Hearth.Logging;
-using Hearth.Platform;
-
 namespace Hearth.Prefs;
 
 /// <summary>
 /// The key-value store for settings that survive a restart. Values keep their type (int, float, text). The store lives
 /// in one file in the persistent folder, replaced atomically; the stage writes it at the end of a frame in which
-/// something changed, and at quit. Safe from any thread.
+/// something changed, and at quit. Safe from any thread. Works on the current stage's store.
 /// </summary>
 public static class Preferences
 {
     /// <summary>The store's file name inside the persistent folder.</summary>
-    public const string FileName = "prefs.json";
+    public const string FileName = PreferenceService.FileName;
 
-    const int FormatVersion = 1;
-    const long MaxFileBytes = 64L * 1024 * 1024;
-
-    static readonly Lock gate = new();
-    // Taken before gate; keeps two saves from writing the same temporary file at once.
-    static readonly Lock saveGate = new();
-    static readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
-    static string? loadedFile;
-    static bool dirty;
-    static bool saveFailing;
-
-    enum Kind : byte
-    {
-        Int,
-        Float,
-        Text,
-    }
-
-    readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+    static PreferenceService Current => Hearth.Frame.StageServices.Current.Preferences;
 
     /// <summary>The stored integer, or the default when the key is absent or holds another type.</summary>
-    public static int GetInt(string key, int defaultValue = 0) =>
-        TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
 
     /// <summary>Stores an integer under the key.</summary>
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
 
     /// <summary>The stored float, or the default when the key is absent or holds another type.</summary>
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
 
     /// <summary>Stores a float under the key.</summary>
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
 
     /// <summary>The stored text, or the default when the key is absent or holds another type.</summary>
-    public static string GetString(string key, string defaultValue = "") =>
-        TryGet(key, Kind.Text, out var e) ? e.Text! : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
 
     /// <summary>Stores a text under the key.</summary>
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, new Entry(Kind.Text, 0, 0, value));
-    }
+    public static void SetString(string key, string value) => Current.SetString(key, value);
 
     /// <summary>Whether the key holds a value of any type.</summary>
-    public static bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            EnsureLoaded();
-            return values.ContainsKey(key);
-        }
-    }
+    public static bool HasKey(string key) => Current.HasKey(key);
 
     /// <summary>Removes the key and its value.</summary>
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            EnsureLoaded();
-            if (values.Remove(key))
-                dirty = true;
-        }
-    }
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
 
     /// <summary>Removes every key.</summary>
-    public static void DeleteAll()
-    {
-        lock (gate)
-        {
-            EnsureLoaded();
-            values.Clear();
-            dirty = true;
-        }
-    }
+    public static void DeleteAll() => Current.DeleteAll();
 
     /// <summary>Writes the store to disk now if anything changed since it was last written.</summary>
-    public static void Save()
-    {
-        lock (saveGate)
-        {
-            byte[] bytes;
-            string file;
-            lock (gate)
-            {
-                if (!dirty || loadedFile is null)
-                    return;
-                bytes = Serialise();
-                file = loadedFile;
-                dirty = false;
-            }
-            try
-            {
-                var folder = Path.GetDirectoryName(file);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                AtomicFile.WriteAllBytes(file, bytes);
-                lock (gate)
-                    saveFailing = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                bool first;
-                lock (gate)
-                {
-                    // Try again at the next flush; say so once, not every frame.
-                    if (loadedFile == file)
-                        dirty = true;
-                    first = !saveFailing;
-                    saveFailing = true;
-                }
-                if (first)
-                    Log.Warning($"Preferences could not be saved to {file}: {e.Message}");
-            }
-        }
-    }
+    public static void Save() => Current.Save();
 
     /// <summary>End of frame and quit: writes only when something changed, and never loads the store to find out.</summary>
-    internal static void FlushIfDirty()
-    {
-        lock (gate)
-        {
-            if (!dirty)
-                return;
-        }
-        Save();
-    }
-
-    /// <summary>Called before the persistent folder changes: pending changes go to the folder they were made for.</summary>
-    internal static void SaveBeforeFolderChange()
-    {
-        string? file;
-        lock (gate)
-        {
-            if (!dirty)
-                return;
-            file = loadedFile;
-        }
-        var folder = file is null ? null : Path.GetDirectoryName(file);
-        if (folder is not null && Directory.Exists(folder))
-        {
-            Save();
-            return;
-        }
-        // The folder is gone: there is nowhere the changes belong any more.
-        lock (gate)
-            dirty = false;
-    }
+    internal static void FlushIfDirty() => Current.FlushIfDirty();
 
     /// <summary>Forgets the loaded store without writing it, as a new process would start.</summary>
-    internal static void Unload()
-    {
-        lock (saveGate)
-        lock (gate)
-        {
-            values.Clear();
-            loadedFile = null;
-            dirty = false;
-            saveFailing = false;
-        }
-    }
-
-    static bool TryGet(string key, Kind kind, out Entry entry)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            EnsureLoaded();
-            return values.TryGetValue(key, out entry) && entry.Kind == kind;
-        }
-    }
-
-    static void Set(string key, Entry entry)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            EnsureLoaded();
-            if (values.TryGetValue(key, out var old) && old == entry)
-                return;
-            values[key] = entry;
-            dirty = true;
-        }
-    }
-
-    // Under gate.
-    static void EnsureLoaded()
-    {
-        var file = AppPaths.Persistent + "/" + FileName;
-        if (file == loadedFile)
-            return;
-        values.Clear();
-        dirty = false;
-        saveFailing = false;
-        loadedFile = file;
-        Load(file);
-    }
-
-    // Under gate. A damaged file leaves the store empty and the file untouched until something is set.
-    static void Load(string file)
-    {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-                return;
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warning($"Preferences file {file} is too large ({info.Length} bytes); starting with empty preferences");
-                return;
-            }
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences file {file} cannot be read ({e.Message}); starting with empty preferences");
-            return;
-        }
-        int skipped;
-        try
-        {
-            skipped = Parse(bytes);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            values.Clear();
-            Log.Warning($"Preferences file {file} is damaged ({e.Message}); starting with empty preferences");
-            return;
-        }
-        if (skipped > 0)
-            Log.Warning($"Preferences file {file}: {skipped} unreadable entr{(skipped == 1 ? "y was" : "ies were")} left out");
-    }
-
-    // Returns how many entries were left out; throws when the file as a whole is not a store.
-    static int Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new FormatException("not a JSON object");
-        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version) || version != FormatVersion)
-            throw new FormatException("unknown format");
-        if (!root.TryGetProperty("values", out var items) || items.ValueKind != JsonValueKind.Object)
-            throw new FormatException("no values");
-        var skipped = 0;
-        foreach (var item in items.EnumerateObject())
-        {
-            if (TryReadEntry(item.Value, out var entry))
-                values[item.Name] = entry;
-            else
-                skipped++;
-        }
-        return skipped;
-    }
-
-    static bool TryReadEntry(JsonElement element, out Entry entry)
-    {
-        entry = default;
-        if (element.ValueKind != JsonValueKind.Object)
-            return false;
-        using var props = element.EnumerateObject();
-        if (!props.MoveNext())
-            return false;
-        var prop = props.Current;
-        if (props.MoveNext())
-            return false;
-        var v = prop.Value;
-        switch (prop.Name)
-        {
-            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
-                entry = new Entry(Kind.Int, i, 0, null);
-                return true;
-            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
-                entry = new Entry(Kind.Float, 0, f, null);
-                return true;
-            case "float" when v.ValueKind == JsonValueKind.String && TryParseNonFinite(v.GetString(), out var nf):
-                entry = new Entry(Kind.Float, 0, nf, null);
-                return true;
-            case "string" when v.ValueKind == JsonValueKind.String:
-                entry = new Entry(Kind.Text, 0, 0, v.GetString()!);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    // JSON numbers cannot say NaN or infinity, so those floats are written as their names.
-    static bool TryParseNonFinite(string? text, out float value)
-    {
-        value = text switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            _ => 0f,
-        };
-        return text is "NaN" or "Infinity" or "-Infinity";
-    }
-
-    // Under gate.
-    static byte[] Serialise()
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            w.WriteStartObject("values");
-            // Sorted, so a file diff shows what changed.
-            foreach (var (key, e) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteNumber("int", e.Int);
-                        break;
-                    case Kind.Float when float.IsFinite(e.Float):
-                        w.WriteNumber("float", e.Float);
-                        break;
-                    case Kind.Float:
-                        w.WriteString("float", float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
-                        break;
-                    default:
-                        w.WriteString("string", e.Text);
-                        break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+    internal static void Unload() => Current.Unload();
 }

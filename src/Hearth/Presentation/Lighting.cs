@@ -1,80 +1,46 @@
-using Hearth.Frame;
-
 namespace Hearth.Presentation;
 
 /// <summary>
-/// The scene's environment lighting. Changes to the ambient settings reach lit drawing when
+/// The scene's environment lighting, the current stage's. Changes to the ambient settings reach lit drawing when
 /// <see cref="UpdateEnvironment"/> runs, the way a scene asks for its lighting to be recomputed after it rearranges cameras.
 /// </summary>
 public static class Lighting
 {
-    static readonly Lock gate = new();
-    static Colour ambientColour = DefaultAmbient;
-    static float ambientIntensity = 1f;
-    static Colour ambient = DefaultAmbient;
-    static int updates;
-    static int lastFrame = -1;
-
-    static Colour DefaultAmbient => new(0.2f, 0.2f, 0.2f);
+    static LightingService Current => Hearth.Frame.StageServices.Current.Lighting;
 
     /// <summary>The ambient light colour as set.</summary>
     public static Colour AmbientColour
     {
-        get { lock (gate) return ambientColour; }
-        set { lock (gate) ambientColour = value; }
+        get => Current.AmbientColour;
+        set => Current.AmbientColour = value;
     }
 
     /// <summary>How strongly the ambient colour lights the scene.</summary>
     public static float AmbientIntensity
     {
-        get { lock (gate) return ambientIntensity; }
-        set { lock (gate) ambientIntensity = float.IsFinite(value) ? Math.Max(0f, value) : 1f; }
+        get => Current.AmbientIntensity;
+        set => Current.AmbientIntensity = value;
     }
 
     /// <summary>The ambient light lit drawing uses: colour times intensity, as of the last environment update.</summary>
-    public static Colour Ambient
-    {
-        get { lock (gate) return ambient; }
-    }
+    public static Colour Ambient => Current.Ambient;
 
     /// <summary>How many times the environment was updated.</summary>
-    public static int UpdateCount
-    {
-        get { lock (gate) return updates; }
-    }
+    public static int UpdateCount => Current.UpdateCount;
 
     /// <summary>The frame of the last update, or -1 before any (or outside a stage).</summary>
-    public static int LastUpdateFrame
-    {
-        get { lock (gate) return lastFrame; }
-    }
+    public static int LastUpdateFrame => Current.LastUpdateFrame;
 
     /// <summary>Raised after each environment update, for backends that keep lighting on the GPU.</summary>
-    public static event Action? EnvironmentUpdated;
+    public static event Action? EnvironmentUpdated
+    {
+        add => Current.EnvironmentUpdated += value;
+        remove => Current.EnvironmentUpdated -= value;
+    }
 
     /// <summary>Recomputes the environment lighting from the current ambient settings.</summary>
-    public static void UpdateEnvironment()
-    {
-        lock (gate)
-        {
-            var k = ambientIntensity;
-            ambient = new Colour(ambientColour.R * k, ambientColour.G * k, ambientColour.B * k, 1f);
-            updates++;
-            lastFrame = Stage.CurrentOrNull?.OwnClock.FrameCount ?? -1;
-        }
-        EnvironmentUpdated?.Invoke();
-    }
+    public static void UpdateEnvironment() => Current.UpdateEnvironment();
 
     /// <summary>Back to the start-up settings (tests, a new session).</summary>
-    public static void Reset()
-    {
-        lock (gate)
-        {
-            ambientColour = DefaultAmbient;
-            ambientIntensity = 1f;
-            ambient = DefaultAmbient;
-            updates = 0;
-            lastFrame = -1;
-        }
-    }
+    public static void Reset() => Current.Reset();
 }

@@ -47,9 +47,6 @@ internal sealed class SceneSet(Stage stage)
 
     public event Action<string>? Loaded;
 
-    /// <summary>Where scene files come from when a scene is not registered in code.</summary>
-    public static Func<string, Action?>? FileSceneResolver { get; set; }
-
     public void AddRoot(SceneNode node) => RootList.Add(node);
 
     public void RemoveRoot(SceneNode node) => RootList.Remove(node);
@@ -65,7 +62,7 @@ internal sealed class SceneSet(Stage stage)
     }
 
     Action? Resolve(string name) =>
-        registered.TryGetValue(name, out var build) ? build : FileSceneResolver?.Invoke(name);
+        registered.TryGetValue(name, out var build) ? build : stage.Services.SceneResolver?.Invoke(name);
 
     public bool RequestLoad(string name)
     {

@@ -21,7 +21,11 @@ public static partial class SocketIo
             for (var i = 0; i < values.Length; i++)
                 values[i] = response.GetValue(i).Clone();
             Arguments = values;
+            Attachments = response.InComingBytes is { Count: > 0 } bytes ? bytes.Select(b => b.ToArray()).ToArray() : [];
         }
+
+        /// <summary>The binary attachments, in order; the arguments hold placeholders {"_placeholder":true,"num":i} for them.</summary>
+        public IReadOnlyList<byte[]> Attachments { get; }
 
         /// <summary>The event's name; for an acknowledgement, the name of the event it answers.</summary>
         public string EventName { get; }

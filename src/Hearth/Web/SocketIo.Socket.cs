@@ -3,6 +3,7 @@ using System.Threading.Channels;
 using Hearth.Logging;
 using SocketIOClient;
 using SocketIOClient.JsonSerializer;
+using SocketIOClient.Transport;
 
 namespace Hearth.Web;
 
@@ -12,8 +13,10 @@ public static partial class SocketIo
     /// A Socket.IO connection to one namespace. Connecting and sending run off the main thread; connect, disconnect,
     /// error and reconnect events, incoming events and acknowledgements all arrive on the main thread at the start of a
     /// later frame. Emits are safe from any thread and go out in order; emits made while not connected wait for the
-    /// next connect. Network failures never throw: they arrive as <see cref="OnError"/>. Byte arrays can be sent;
-    /// an incoming event with binary arguments is not decoded by the underlying client and never arrives.
+    /// next connect. Network failures never throw: they arrive as <see cref="OnError"/>. Byte arrays can be sent; an
+    /// incoming event with binary arguments reaches the handlers of its name with the bytes in
+    /// <see cref="Payload.Attachments"/>. The connection runs over WebSocket only, where every incoming packet can be
+    /// seen with its type (<see cref="OnPacket"/>).
     /// </summary>
     public sealed class Socket : IDisposable
     {
@@ -24,6 +27,7 @@ public static partial class SocketIo
         readonly Options options;
         readonly object gate = new();
         readonly Dictionary<string, List<Listener>> listeners = new(StringComparer.Ordinal);
+        readonly HashSet<string> binaryHooked = new(StringComparer.Ordinal);
         readonly List<Outgoing> waiting = [];
         readonly Channel<Outgoing> outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
         readonly Task pump;
@@ -52,7 +56,11 @@ public static partial class SocketIo
                 ReconnectionDelay = options.ReconnectionDelay.TotalMilliseconds,
                 ReconnectionDelayMax = (int)Math.Min(int.MaxValue, options.ReconnectionDelayMax.TotalMilliseconds),
                 ConnectionTimeout = options.Timeout,
+                // One transport from the start, so every packet passes the tap below.
+                Transport = TransportProtocol.WebSocket,
+                AutoUpgrade = false,
             });
+            client.ClientWebSocketProvider = () => new TappedWebSocket(new SystemNetWebSocketsClientWebSocket(client.Options.EIO), HandleFrame);
             client.JsonSerializer = new SystemTextJsonSerializer { OptionsProvider = NewJsonOptions };
             client.OnConnected += (_, _) => HandleConnected();
             client.OnDisconnected += (_, reason) => HandleDisconnected(reason);
@@ -79,6 +87,12 @@ public static partial class SocketIo
 
         /// <summary>The connection came back by itself after a loss, after the given number of tries; follows OnConnect.</summary>
         public event Action<int>? OnReconnect;
+
+        /// <summary>
+        /// Every incoming event, acknowledgement, binary event and binary acknowledgement packet, with its text form
+        /// (binary attachments appear as placeholders), before it is dispatched.
+        /// </summary>
+        public event Action<PacketKind, string>? OnPacket;
 
         /// <summary>Whether the socket is connected, as the events delivered so far tell it.</summary>
         public bool Connected { get; private set; }
@@ -290,12 +304,32 @@ public static partial class SocketIo
         {
             ArgumentException.ThrowIfNullOrEmpty(eventName);
             ArgumentNullException.ThrowIfNull(handler);
+            bool hook;
             lock (gate)
             {
                 if (!listeners.TryGetValue(eventName, out var list))
                     listeners[eventName] = list = [];
                 list.Add(new Listener(handler, once));
+                hook = binaryHooked.Add(eventName);
             }
+            // The package hands events with binary attachments to handlers of their name only, never to OnAny.
+            if (hook)
+            {
+                client.On(eventName, response =>
+                {
+                    if (response.InComingBytes is not { Count: > 0 })
+                        return;
+                    var payload = new Payload(eventName, response, this);
+                    Deliver(() => Dispatch(payload));
+                });
+            }
+        }
+
+        void HandleFrame(string frame)
+        {
+            if (ReadPacket(frame) is not { } packet)
+                return;
+            Deliver(() => OnPacket?.Invoke(packet.Kind, packet.Text));
         }
 
         void Dispatch(Payload payload)

@@ -73,6 +73,49 @@ public class LogTests
         Assert.Contains("still written", writer.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_sink_stuck_on_one_line_holds_up_neither_the_ring_nor_other_threads_lines_to_other_sinks()
+    {
+        using var stage = new Hearth.Frame.Stage();
+        using var release = new ManualResetEventSlim();
+        var stuck = new StuckSink(release);
+        var writer = new StringWriter();
+        Log.RemoveSinks<ConsoleLogSink>();
+        Log.AddSink(new ConsoleLogSink(writer, renderColours: false));
+        Log.AddSink(stuck);
+        try
+        {
+            var slow = Task.Factory.StartNew(() => Log.Info("slow"), TaskCreationOptions.LongRunning);
+            Assert.True(stuck.Entered.Wait(TimeSpan.FromSeconds(10)));
+            // While one thread sits in the stuck sink, another logs through the ring and the console at once.
+            var fast = Task.Factory.StartNew(() => Log.Info("fast"), TaskCreationOptions.LongRunning);
+            Assert.True(fast.Wait(TimeSpan.FromSeconds(10)), "a line waited for a sink another thread was stuck in");
+            Assert.False(slow.IsCompleted);
+            Assert.Equal(["slow", "fast"], Log.Ring.Snapshot().Select(e => e.Text).TakeLast(2));
+            Assert.Contains("fast", writer.ToString(), StringComparison.Ordinal);
+            release.Set();
+            Assert.True(slow.Wait(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            release.Set();
+        }
+    }
+
+    /// <summary>Blocks on the line "slow" until released; every other line passes.</summary>
+    sealed class StuckSink(ManualResetEventSlim release) : ILogSink
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Text != "slow")
+                return;
+            Entered.Set();
+            release.Wait();
+        }
+    }
+
     sealed class ThrowingSink : ILogSink
     {
         public void Write(in LogEntry entry) => throw new InvalidOperationException("sink broke");

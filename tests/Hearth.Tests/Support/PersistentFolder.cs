@@ -3,13 +3,18 @@ using Hearth.Prefs;
 
 namespace Hearth.Tests.Support;
 
-/// <summary>Points the persistent folder at a fresh temporary folder with an empty preference store, and back again.</summary>
+/// <summary>
+/// Points the persistent folder at a fresh temporary folder with an empty preference store, and back again. Without a
+/// stage yet, it makes the services the test's stage will then be made with.
+/// </summary>
 public sealed class PersistentFolder : IDisposable
 {
     readonly TempDir dir = new();
 
     public PersistentFolder()
     {
+        if (Hearth.Frame.StageServices.Ambient is null)
+            _ = new Hearth.Frame.StageServices();
         Preferences.Unload();
         AppPaths.Configure(persistent: dir.Path);
         DeviceFacts.ClearCache();

@@ -96,6 +96,7 @@ public sealed class DeviceInfoTests
     public void UniqueIdIsTheInstallationsId()
     {
         using var dir = new TempDir();
+        _ = new Hearth.Frame.StageServices();
         AppPaths.Configure(persistent: dir.Path);
         try
         {

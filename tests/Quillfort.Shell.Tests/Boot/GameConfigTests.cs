@@ -6,6 +6,8 @@ namespace Quillfort.Shell.Tests.Boot;
 public sealed class GameConfigTests : IDisposable
 {
     readonly ShellSettings settings = ShellSettings.Current;
+    // Folders of this test's own, not the process's.
+    readonly Hearth.Frame.StageServices services = new();
 
     public void Dispose()
     {

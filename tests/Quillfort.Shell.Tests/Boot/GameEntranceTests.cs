@@ -40,10 +40,10 @@ public sealed class GameEntranceTests : IDisposable
     public void Creation_prepares_the_process_and_starts_the_hot_update()
     {
         using var temp = new TempDir();
-        Hearth.Platform.AppPaths.Configure(persistent: temp.File("p"));
-        KilnAppPath.Reset();
         var backend = new HeadlessBackend();
         var stage = new Stage(backend);
+        Hearth.Platform.AppPaths.Configure(persistent: temp.File("p"));
+        KilnAppPath.Reset();
         try
         {
             var entrance = Boot(out var node);

@@ -11,6 +11,8 @@ public sealed class KilnAppPathTests : IDisposable
 
     public KilnAppPathTests()
     {
+        // Folders of this test's own, not the process's.
+        _ = new Hearth.Frame.StageServices();
         persistent = temp.File("p");
         data = temp.File("proj/Assets");
         Directory.CreateDirectory(data);

@@ -51,6 +51,7 @@ public sealed class ResourceFixture : IDisposable
 
     public ResourceFixture()
     {
+        Stage = new Stage();
         AppPaths.Configure(persistent: Dir.File("persistent"), data: Dir.File("app/Assets"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -58,7 +59,6 @@ public sealed class ResourceFixture : IDisposable
         BuiltIn.Root = Dir.File("builtin");
         GameDebug.showLog = true;
         GameDebug.forceSwitch = false;
-        Stage = new Stage();
         ComponentTypes.Register(typeof(ProbeBadge).Assembly);
 
         Directory.CreateDirectory(Dir.File("builtin/Base"));

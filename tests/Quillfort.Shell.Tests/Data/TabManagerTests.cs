@@ -14,6 +14,7 @@ public sealed class TabManagerTests : IDisposable
 
     public TabManagerTests()
     {
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("persistent"), data: dir.File("app/Assets"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -21,7 +22,6 @@ public sealed class TabManagerTests : IDisposable
         BuiltIn.Root = dir.File("builtin");
         GameDebug.showLog = true;
         GameDebug.forceSwitch = false;
-        stage = new Stage();
         ThreadManager.Init();
         TabManager.Reset();
         ClearTables();

@@ -14,12 +14,12 @@ public sealed class FirstRunUnpackTests : IDisposable
 
     public FirstRunUnpackTests()
     {
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("device"), data: dir.File("app"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
         BuiltIn.Root = dir.File("builtin");
         Directory.CreateDirectory(dir.File("builtin/FullAppManifest/CN"));
-        stage = new Stage();
     }
 
     public void Dispose()

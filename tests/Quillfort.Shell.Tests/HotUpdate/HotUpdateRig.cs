@@ -24,6 +24,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     public HotUpdateRig()
     {
+        Stage = new Stage(new HeadlessBackend(1080, 1920));
         AppPaths.Configure(persistent: Dir.File("device"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -33,7 +34,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
         GameDebug.forceSwitch = false;
         ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
         ResetStatics();
-        Stage = new Stage(new HeadlessBackend(1080, 1920));
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
         canvas.AddComponent<UiCanvas>();

@@ -19,11 +19,11 @@ sealed class ScriptBundle : IDisposable
 
     public ScriptBundle()
     {
+        Stage = new Stage();
         AppPaths.Configure(persistent: temp.File("persistent"));
         KilnAppPath.Reset();
         ILManager.Reset();
         LocalRepair.Reset();
-        Stage = new Stage();
         KilnAppPath.Init();
         ThreadManager.Init();
         BuiltIn.Root = null;

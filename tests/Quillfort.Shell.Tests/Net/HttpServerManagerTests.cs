@@ -39,7 +39,6 @@ public sealed class HttpServerManagerTests : IDisposable
         GameConfig.developMode = GameDevelopMode.Web;
         CloudResourceServer.ServerURL = "";
         HttpServerManager.Uid = null;
-        HttpServerManager.requestTimeout = TimeSpan.FromSeconds(60);
         ShellSettings.Current = settings;
         ResourceBundle.Reset();
         AppPaths.Configure();
@@ -114,14 +113,39 @@ public sealed class HttpServerManagerTests : IDisposable
         Assert.Empty(log.Lines.Skip(quietFrom));
     }
 
-    [Fact]
-    public void An_error_status_is_a_failure_and_its_page_stays_in_the_log()
+    [Theory]
+    [InlineData("4\r\n2")]
+    [InlineData("42\nX-Evil: 1")]
+    [InlineData("4\02")]
+    public void A_uid_with_a_line_break_is_refused_and_the_next_request_goes_out_with_the_id_before(string bad)
     {
-        Post("/status/500");
+        HttpServerManager.Uid = "42";
+
+        Assert.Throws<ArgumentException>(() => HttpServerManager.Uid = bad);
+
+        Assert.Equal("42", HttpServerManager.Uid);
+        Post("/a");
+        var seen = server.Next();
         StepUntilAnswered();
-        Assert.Empty(answers);
-        Assert.Equal(1, failures);
-        Assert.Contains(log.Lines, l => l.Contains("HTTP 500", StringComparison.Ordinal) && l.Contains("error page", StringComparison.Ordinal));
+        Assert.Equal("42", seen.Headers["uid"]);
+        Assert.Single(answers);
+    }
+
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(404, true)]
+    [InlineData(500, false)]
+    public void An_answer_with_an_error_status_is_an_answer_the_error_page_goes_to_OnResponseData(int status, bool form)
+    {
+        if (form)
+            Post("/status/" + status);
+        else
+            Manager.RequestData(server.Url + "/status/" + status, answers.Add, () => failures++);
+        server.Next();
+        StepUntilAnswered();
+        Assert.Equal(["error page"], answers);
+        Assert.Equal(0, failures);
+        Assert.Contains("error page", log.Lines);
     }
 
     [Fact]
@@ -155,7 +179,7 @@ public sealed class HttpServerManagerTests : IDisposable
     [Fact]
     public void An_answer_that_takes_too_long_shows_the_timeout_tip_and_calls_neither_callback()
     {
-        HttpServerManager.requestTimeout = TimeSpan.FromSeconds(1);
+        Manager.RequestTimeout = TimeSpan.FromSeconds(1);
         Post("/slow");
         StageLoop.StepUntil(stage, () => TipText() is not null, TimeSpan.FromSeconds(20));
         Assert.Equal("超时", TipText());

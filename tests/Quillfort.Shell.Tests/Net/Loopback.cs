@@ -77,12 +77,24 @@ sealed class Listener : IDisposable
 
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
+    /// <summary>Whether a connection waits to be accepted.</summary>
+    public bool Pending => listener.Pending();
+
     public Socket Accept()
     {
         var accept = listener.AcceptSocketAsync();
         if (!accept.Wait(Loopback.Timeout))
             throw new TimeoutException("no connection came in");
         var socket = accept.Result;
+        socket.ReceiveTimeout = (int)Loopback.Timeout.TotalMilliseconds;
+        socket.NoDelay = true;
+        return socket;
+    }
+
+    /// <summary>Accept on this thread, needing nothing from the thread pool.</summary>
+    public Socket AcceptBlocking()
+    {
+        var socket = listener.AcceptSocket();
         socket.ReceiveTimeout = (int)Loopback.Timeout.TotalMilliseconds;
         socket.NoDelay = true;
         return socket;

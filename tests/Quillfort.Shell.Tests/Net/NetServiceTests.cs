@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using Hearth.Tests.Support;
 
@@ -135,5 +136,104 @@ public sealed class NetServiceTests : IDisposable
         peer.Send([0x01]);
         Loopback.WaitUntil(() => log.Entries.Any(e => e.Level == Hearth.Logging.LogLevel.Warning), "the warning");
         Assert.Empty(bodies);
+    }
+
+    [Fact]
+    public void StartConnect_from_a_disconnect_handler_returns_at_once_and_the_one_reconnect_waits_for_the_old_permit()
+    {
+        using var listener = new Listener();
+        service.IPEndPoint = listener.EndPoint;
+        var handlerTimes = new BlockingCollection<TimeSpan>();
+        var fromHandler = true;
+        service.EventDisconnected += () =>
+        {
+            if (!Volatile.Read(ref fromHandler))
+                return;
+            var clock = Stopwatch.StartNew();
+            service.StartConnect();
+            handlerTimes.Add(clock.Elapsed);
+        };
+
+        service.StartConnect();
+        listener.Accept().Close();
+        using var second = listener.Accept();
+
+        Assert.True(handlerTimes.TryTake(out var took, Loopback.Timeout), "the disconnect handler should return");
+        Assert.True(took < TimeSpan.FromSeconds(1), $"StartConnect held the handler for {took}");
+        Loopback.WaitUntil(() => Volatile.Read(ref connected) == 2, "the reconnection");
+        // The service's own retry stood back: no third connection comes in.
+        Thread.Sleep(10 * service.ReconnectInterval);
+        Assert.False(listener.Pending);
+        Assert.Equal(2, connected);
+        Assert.True(service.Active);
+        Volatile.Write(ref fromHandler, false);
+    }
+
+    [Fact]
+    public void A_connect_that_cannot_start_leaves_the_service_inactive_and_says_so()
+    {
+        service.IPEndPoint = null!;
+
+        service.StartConnect();
+
+        WaitGaveUp();
+        Assert.False(service.Active);
+        Assert.Equal(1, failed);
+        Assert.Contains(log.Errors, e => e.Contains("not started", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(TcpFraming.Plain)]
+    [InlineData(TcpFraming.Length)]
+    public void A_message_too_short_for_its_code_is_refused_and_the_next_one_is_dispatched(TcpFraming framing)
+    {
+        using var listener = new Listener();
+        service.Framing = framing;
+        service.IPEndPoint = listener.EndPoint;
+        var bodies = new BlockingCollection<byte[]>();
+        service.RegisterCallBack(0x0102, bodies.Add);
+        service.StartConnect();
+        using var peer = listener.Accept();
+        byte[] Wire(byte[] message) => framing == TcpFraming.Length ? Loopback.Frame(message) : message;
+
+        peer.Send(Wire([0x02]));
+        Loopback.WaitUntil(() => log.Entries.Any(e => e.Level == Hearth.Logging.LogLevel.Warning && e.Text.Contains("no message code", StringComparison.Ordinal)), "the refusal");
+        peer.Send(Wire([0x02, 0x01, 0x7A]));
+
+        Assert.True(bodies.TryTake(out var body, Loopback.Timeout));
+        Assert.Equal([0x7A], body);
+        Assert.Empty(bodies);
+    }
+
+    [Fact]
+    public void With_length_framing_from_the_setting_two_messages_written_together_reach_their_handlers_apart()
+    {
+        var settings = ShellSettings.Current;
+        NetService framed;
+        try
+        {
+            ShellSettings.Current = ShellSettings.From(name => name == nameof(ShellSettings.TcpFraming) ? "length" : null);
+            framed = new NetService { ReconnectTimes = 0 };
+        }
+        finally
+        {
+            ShellSettings.Current = settings;
+        }
+        Assert.Equal(TcpFraming.Plain, new NetService().Framing);
+        Assert.Equal(TcpFraming.Length, framed.Framing);
+        using var listener = new Listener();
+        framed.IPEndPoint = listener.EndPoint;
+        var bodies = new BlockingCollection<string>();
+        framed.RegisterCallBack(1, b => bodies.Add("one:" + Convert.ToHexString(b)));
+        framed.RegisterCallBack(2, b => bodies.Add("two:" + Convert.ToHexString(b)));
+        framed.StartConnect();
+        using var peer = listener.Accept();
+
+        peer.Send([.. Loopback.Frame([1, 0, 0xAA]), .. Loopback.Frame([2, 0, .. new byte[2000]])]);
+
+        Assert.True(bodies.TryTake(out var first, Loopback.Timeout));
+        Assert.True(bodies.TryTake(out var second, Loopback.Timeout));
+        Assert.Equal("one:AA", first);
+        Assert.Equal("two:" + new string('0', 4000), second);
     }
 }

@@ -11,7 +11,7 @@ namespace Quillfort.Shell.Tests.Net;
 public sealed class SocketIOManagerTests : IDisposable
 {
     readonly Stage stage = new();
-    readonly SocketIoPeer peer = new();
+    SocketIoPeer peer = new();
     readonly LogCapture log = new();
     readonly ShellSettings settings = ShellSettings.Current;
     int connects;
@@ -87,6 +87,51 @@ public sealed class SocketIOManagerTests : IDisposable
             socket.Connect();
             StageLoop.StepUntil(stage, () => socket.Connected);
         }
+        Assert.Equal(1, connects);
+        Assert.Equal(1, Count("OnSystemEvent_Connect"));
+        Assert.Equal(1, Count("OnSystemEvent_Disconnect"));
+    }
+
+    [Fact]
+    public void Events_acks_binary_events_and_binary_acks_each_get_their_system_line()
+    {
+        var manager = Connect();
+        var socket = manager.Socket!;
+        SocketIo.Payload? binary = null;
+        socket.On("bin", p => binary = p);
+
+        Answer(done => manager.SendMsg("echo", done, [1, "二"]));
+        var ack = Answer(done => socket.EmitWithAck("ack", done, 7));
+        var binaryAck = Answer(done => socket.EmitWithAck("binack", done));
+        socket.Emit("binpush", "bin");
+        StageLoop.StepUntil(stage, () => binary is not null);
+
+        Assert.Equal(1, Count("2[\"echo\",1,\"二\"]"));
+        Assert.Equal(1, Count("OnSystemEvent_Ack"));
+        Assert.Equal(1, Count("OnSystemEvent_BinaryAck"));
+        Assert.Equal(1, Count("OnSystemEvent_BinaryEvent"));
+        Assert.Equal("acked", ack.GetValue<string>(1));
+        Assert.Equal([4, 5, 6], Assert.Single(binaryAck.Attachments));
+        Assert.Equal([1, 2, 3], Assert.Single(binary!.Attachments));
+        Assert.Equal("tail", binary.GetValue<string>(1));
+    }
+
+    [Fact]
+    public void After_the_server_is_killed_and_restarted_the_client_reconnects_by_itself_and_keeps_its_hooks()
+    {
+        var manager = Connect();
+        var socket = manager.Socket!;
+        var port = peer.Port;
+
+        peer.Dispose();
+        StageLoop.StepUntil(stage, () => !socket.Connected);
+        peer = new SocketIoPeer(port);
+        StageLoop.StepUntil(stage, () => socket.Connected, TimeSpan.FromSeconds(20));
+
+        var echoed = Answer(done => manager.SendMsg("echo", done, ["again"]));
+        Assert.Equal("again", echoed.GetValue<string>(0));
+        Assert.Equal(1, Count("2[\"echo\",\"again\"]"));
+        // The first connect and the first disconnect only, as the hooks promise; ConnectAction ran once.
         Assert.Equal(1, connects);
         Assert.Equal(1, Count("OnSystemEvent_Connect"));
         Assert.Equal(1, Count("OnSystemEvent_Disconnect"));

@@ -92,6 +92,23 @@ public sealed class WebManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_compressed_payload_of_several_gzip_members_is_read_whole_and_a_cut_off_one_is_refused()
+    {
+        var manager = Connect();
+        var replies = new List<IMessage>();
+        manager.PacketHelper!.RegisterEventHandler("ping", Pong.Parser, replies.Add);
+        var pong = new Pong { Seq = 5, Text = string.Concat(Enumerable.Repeat("回包", 300)) }.ToByteArray();
+        // Two members: the payload compressed in two pieces, as a streaming server writes it.
+        byte[] members = [.. GZipUtils.GZip(pong[..100]), .. GZipUtils.GZip(pong[100..])];
+
+        peer.Send(ServerPacket.Build(0, "ping", 0, members, flag: 1));
+        peer.Send(ServerPacket.Build(0, "ping", 0, GZipUtils.GZip(pong)[..^6], flag: 1));
+
+        StageLoop.StepUntil(stage, () => replies.Count == 1 && log.Lines.Contains("服务器数据包解析错误!"));
+        Assert.Equal(Pong.Parser.ParseFrom(pong), replies[0]);
+    }
+
+    [Fact]
     public void Error_statuses_reach_the_error_handlers()
     {
         var manager = Connect();

@@ -41,6 +41,26 @@ public class CipherTests
         Assert.Equal(plain, SystemTool.Run("openssl", aes.Encrypt(plain), [.. arguments, "-d"]));
     }
 
+    [NeedsToolFact("openssl")]
+    public void A_16_byte_key_keeps_running_aes_128_as_openssl_does_and_warns_once()
+    {
+        Aes256CBC.shortKeyWarned = 0;
+        var log = new Hearth.Tests.Support.LogCapture();
+        var key = NistKey[..16];
+        var plain = Encoding.UTF8.GetBytes("城堡 short key " + new string('k', 40));
+
+        var first = new Aes256CBC(key, NistIv);
+        var second = new Aes256CBC(key, NistIv);
+
+        string[] arguments = ["enc", "-aes-128-cbc", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(NistIv)];
+        Assert.Equal(SystemTool.Run("openssl", plain, arguments), first.Encrypt(plain));
+        Assert.Equal(plain, second.Decrypt(first.Encrypt(plain)));
+        var warning = Assert.Single(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+        Assert.Contains("AES-128", warning.Text, StringComparison.Ordinal);
+        _ = new Aes256CBC(NistKey, NistIv);
+        Assert.Single(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+    }
+
     [Fact]
     public void A_new_cipher_has_its_own_random_key_and_vector()
     {

@@ -70,4 +70,73 @@ public class GZipUtilsTests
         Assert.Equal("城堡", GZipUtils.Base64DecodeWithUnGZip(Convert.ToBase64String("城堡"u8.ToArray())));
         Assert.Throws<FormatException>(() => GZipUtils.Base64DecodeWithUnGZip("not base64!"));
     }
+
+    /// <summary>85,000 bytes, half random and half zeros, as system gzip writes them.</summary>
+    static (byte[] Content, byte[] Gzip) SystemFile()
+    {
+        var content = new byte[85_000];
+        new Random(5).NextBytes(content.AsSpan(0, 40_000));
+        return (content, SystemTool.Run("gzip", content, "-c"));
+    }
+
+    static byte[] Read(byte[] gzip, bool bounded) => bounded ? GZipUtils.UnGZip(gzip, 1 << 20) : GZipUtils.UnGZip(gzip);
+
+    public static TheoryData<string, bool> Cuts() => new()
+    {
+        { "half", false }, { "half", true },
+        { "no trailer", false }, { "no trailer", true },
+        { "half a trailer", false }, { "half a trailer", true },
+        { "one byte short", false }, { "one byte short", true },
+        { "second member cut", false }, { "second member cut", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_cut_off_file_from_system_gzip_is_refused(string cut, bool bounded)
+    {
+        if (SystemTool.Find("gzip") is null)
+            return;
+        var (_, gzip) = SystemFile();
+        var cutOff = cut switch
+        {
+            "half" => gzip[..(gzip.Length / 2)],
+            "no trailer" => gzip[..^8],
+            "half a trailer" => gzip[..^4],
+            "one byte short" => gzip[..^1],
+            _ => [.. gzip, .. gzip[..^20]],
+        };
+        Assert.Throws<InvalidDataException>(() => Read(cutOff, bounded));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_crc_or_size_in_the_trailer_is_refused(bool bounded)
+    {
+        if (SystemTool.Find("gzip") is null)
+            return;
+        var (_, gzip) = SystemFile();
+        var badCrc = (byte[])gzip.Clone();
+        badCrc[^8] ^= 1;
+        var badSize = (byte[])gzip.Clone();
+        badSize[^1] ^= 1;
+        Assert.Throws<InvalidDataException>(() => Read(badCrc, bounded));
+        Assert.Throws<InvalidDataException>(() => Read(badSize, bounded));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Several_members_from_system_gzip_read_as_their_contents_in_a_row(bool bounded)
+    {
+        if (SystemTool.Find("gzip") is null)
+            return;
+        var (content, gzip) = SystemFile();
+        var text = "城堡 second member"u8.ToArray();
+        var empty = SystemTool.Run("gzip", [], "-c");
+        var members = (byte[])[.. gzip, .. SystemTool.Run("gzip", text, "-c", "-9"), .. empty];
+
+        Assert.Equal([.. content, .. text], Read(members, bounded));
+        Assert.Equal([.. content, .. text], SystemTool.Run("gzip", members, "-dc"));
+    }
 }

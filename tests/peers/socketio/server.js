@@ -58,6 +58,17 @@ io.on("connection", (socket) => {
     socket.emit("question", question, (...reply) => socket.emit("answer", ...reply));
   });
 
+  // Emits an event named `name` whose arguments hold binary data (a binary event packet).
+  socket.on("binpush", (name) => {
+    socket.emit(name, Buffer.from([1, 2, 3]), "tail");
+  });
+
+  // Acknowledges with binary data (a binary ack packet).
+  socket.on("binack", (...args) => {
+    const [, ack] = split(args);
+    if (ack) ack(Buffer.from([4, 5, 6]), "acked");
+  });
+
   // Ends this client's session from the server side.
   socket.on("kick", () => socket.disconnect(true));
 });

@@ -10,27 +10,49 @@ public static class KeyCommands
 
     public static int Keygen(string dir, TextWriter stdout)
     {
-        Directory.CreateDirectory(dir);
         var keyPath = Path.Combine(dir, PrivateKeyFile);
         var pubPath = Path.Combine(dir, PublicKeyFile);
         if (File.Exists(keyPath))
             throw new ToolUsageException($"{keyPath} exists already; keys are never overwritten");
+        MakeKeyFolder(dir);
         var (pem, pub) = ScriptSignature.CreateKeyPair();
         WritePrivate(keyPath, pem);
         File.WriteAllText(pubPath, pub + "\n", Encoding.ASCII);
+        // Modes are set, not left to the umask: a strict one would hide the public key, a loose one expose the folder.
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(pubPath, PublicMode);
         stdout.WriteLine($"wrote {keyPath} (private, owner only) and {pubPath}");
         stdout.WriteLine($"TrustedScriptKey={pub}");
         return 0;
     }
 
-    /// <summary>Creates the private key file readable by its owner only, from its first byte on.</summary>
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode FolderMode = OwnerOnly | UnixFileMode.UserExecute;
+    const UnixFileMode PublicMode = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>The key folder, owner only (0700) whatever the umask; a folder that exists already is left as it is.</summary>
+    static void MakeKeyFolder(string dir)
+    {
+        if (Directory.Exists(dir) || OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        // Created owner-only from the start, then set exactly, since the umask can only take bits away.
+        Directory.CreateDirectory(dir, FolderMode);
+        File.SetUnixFileMode(dir, FolderMode);
+    }
+
+    /// <summary>Creates the private key file readable by its owner only (0600), from its first byte on.</summary>
     public static void WritePrivate(string path, string pem)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnly;
         using var stream = new FileStream(path, options);
         stream.Write(Encoding.ASCII.GetBytes(pem));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, OwnerOnly);
     }
 
     /// <summary>Reads DIR/script.key (or a key file given directly).</summary>

@@ -101,6 +101,10 @@ public static class PlayCommand
 
         clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
         clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
+        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
+            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
         Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.

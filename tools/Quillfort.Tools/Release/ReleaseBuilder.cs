@@ -39,6 +39,7 @@ public sealed class ReleaseBuilder
         ArgumentNullException.ThrowIfNull(options);
         var say = progress ?? (_ => { });
         Check(options);
+        ContentLinks.RefuseEscaping(options.ContentDirectory);
         var content = Path.GetFullPath(options.ContentDirectory);
         var root = Path.GetFullPath(options.OutputDirectory);
         var platformDir = Path.Combine(root, options.Platform);

@@ -35,9 +35,13 @@ public sealed class ReleaseContext
     /// <summary>The version file's build number, fixed before the steps run.</summary>
     public int Build { get; set; }
 
-    /// <summary>Adds a file to the release, refusing a second file of the same name.</summary>
+    /// <summary>Adds a file to the release, refusing a nested name and a second file of the same name.</summary>
     public void Add(ReleaseFile file)
     {
+        ArgumentNullException.ThrowIfNull(file);
+        // The client keeps every release file directly in its bundle folder and makes no folder for one.
+        if (file.Name.IndexOfAny(['/', '\\']) >= 0)
+            throw new ReleaseException($"\"{file.Name}\" would be a nested name in {AppBundleBuild.CRCFile}; every release file must be a plain name directly in the bundle folder");
         if (Files.Any(f => string.Equals(f.Name, file.Name, StringComparison.Ordinal)))
             throw new ReleaseException($"two files of the release are both named \"{file.Name}\"");
         Files.Add(file);

@@ -28,6 +28,9 @@ public sealed class ReleaseServer : IAsyncDisposable
         this.accessLog = accessLog;
     }
 
+    /// <summary>The analytics collector at /analytics.</summary>
+    public AnalyticsCollector Analytics { get; private set; } = null!;
+
     /// <summary>The address the server listens on, ending with "/".</summary>
     public Uri BaseUrl { get; private set; } = null!;
 
@@ -41,6 +44,8 @@ public sealed class ReleaseServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
+        server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);
+        app.MapWhen(c => c.Request.Path.Equals(AnalyticsCollector.PathName), branch => branch.Run(server.Analytics.HandleAsync));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();

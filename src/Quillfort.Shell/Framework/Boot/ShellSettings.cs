@@ -18,7 +18,14 @@ public sealed record ShellSettings
     /// <summary>The page a player is sent to when the installed client is too old.</summary>
     public string ForcedUpdatePageUrl { get; init; } = "http://127.0.0.1:8470/download";
 
+    /// <summary>The app store whose details page the rate button opens; only its scheme and host are used.</summary>
     public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
+
+    /// <summary>The application's identifier in the app store, the id of its details page.</summary>
+    public string PackageIdentifier { get; init; } = "com.quillfort.game";
+
+    /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
+    public string AnalyticsEndpointUrl { get; init; } = "";
 
     /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the game script; empty trusts nothing.</summary>
     public string TrustedScriptKey { get; init; } = "";
@@ -29,11 +36,23 @@ public sealed record ShellSettings
     /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How the TCP game connection cuts messages: Plain (each received chunk is one message, the default, as the game
+    /// servers send them) or Length (a 4-byte length before every message, for servers that frame).
+    /// </summary>
+    public TcpFraming TcpFraming { get; init; } = TcpFraming.Plain;
+
     /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
     public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
+
+    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
+
+    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    public int MaxBundleEntryRatio { get; init; } = 200;
 
     /// <summary>Seconds a hot-update download may take to open its connection.</summary>
     public double DownloadConnectTimeoutSeconds { get; init; } = 10;
@@ -59,14 +78,19 @@ public sealed record ShellSettings
             SocketIoServerUrl = lookup(nameof(SocketIoServerUrl)) ?? d.SocketIoServerUrl,
             ForcedUpdatePageUrl = lookup(nameof(ForcedUpdatePageUrl)) ?? d.ForcedUpdatePageUrl,
             StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
+            PackageIdentifier = lookup(nameof(PackageIdentifier)) ?? d.PackageIdentifier,
+            AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
+            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
+            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
             DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
+            TcpFraming = Framing(lookup, d.TcpFraming),
         };
     }
 
@@ -74,10 +98,28 @@ public sealed record ShellSettings
     public static IReadOnlyList<string> Names { get; } =
     [
         nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
-        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(TrustedScriptKey), nameof(DataDirectory),
+        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(PackageIdentifier), nameof(AnalyticsEndpointUrl),
+        nameof(TrustedScriptKey), nameof(DataDirectory),
         nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
+        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
+        nameof(TcpFraming),
     ];
+
+    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
+    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback)
+    {
+        var text = lookup(nameof(TcpFraming));
+        if (text is null)
+            return fallback;
+        foreach (var value in Enum.GetValues<TcpFraming>())
+        {
+            if (string.Equals(text.Trim(), value.ToString(), StringComparison.OrdinalIgnoreCase))
+                return value;
+        }
+        Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        return fallback;
+    }
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
     static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)

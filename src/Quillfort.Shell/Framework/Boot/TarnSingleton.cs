@@ -4,8 +4,10 @@
 /// </summary>
 public class TarnSingleton<T> : TarnBehaviour where T : TarnSingleton<T>, new()
 {
-    // Hidden in the hierarchy, never saved, not editable, not swept: invisible and kept across scene loads.
-    const HideFlags HolderFlags = (HideFlags)61;
+    // Hidden in the hierarchy, never saved, not editable, not swept (61 in stored data): invisible and kept across
+    // scene loads.
+    const HideFlags HolderFlags = HideFlags.HideInHierarchy | HideFlags.NotSavedInEditor | HideFlags.NotEditable
+        | HideFlags.NotSavedInBuild | HideFlags.NotUnloaded;
 
     static readonly object syslock = new();
     static T? _instance;

@@ -57,7 +57,9 @@ public sealed class ResourceBundle
             throw new ArgumentException($"\"{bundleName}\" is not a bundle name: it must be a plain file name", nameof(bundleName));
         if (m_GameBundle.TryGetValue(name, out var cached) && cached is not { IsUnloaded: true })
             throw new InvalidOperationException($"Bundle \"{name}\" is open already; load its assets through LoadAsset");
-        var bundle = BundleArchive.Open(BundleNameToAssetBundlePath(name));
+        var settings = ShellSettings.Current;
+        var bundle = BundleArchive.Open(BundleNameToAssetBundlePath(name),
+            new BundleLimits { MaxEntryBytes = settings.MaxBundleEntryBytes, MaxEntryRatio = settings.MaxBundleEntryRatio });
         m_GameBundle[name] = bundle;
         return new ResourceBundle(name, bundle);
     }
@@ -154,9 +156,11 @@ public sealed class ResourceBundle
 
     static T? From<T>(BundleArchive? bundle, string assetPath, string name) where T : Asset
     {
-        if (bundle is null)
-            throw new InvalidOperationException($"Bundle \"{name}\" is not available: its file {BundleNameToAssetBundlePath(name)} is missing or unreadable");
-        // An asset the bundle lacks is an ordinary answer, not an error.
-        return bundle.Contains(assetPath) ? bundle.Load<T>(assetPath) : null;
+        // An asset the bundle lacks is an ordinary answer, not an error; a bundle found damaged, before or while
+        // reading this asset, is treated like one whose file is missing.
+        var asset = bundle is { IsDamaged: false } && bundle.Contains(assetPath) ? bundle.Load<T>(assetPath) : null;
+        if (bundle is null or { IsDamaged: true })
+            throw new InvalidOperationException($"Bundle \"{name}\" is not available: its file {BundleNameToAssetBundlePath(name)} is missing, unreadable or damaged");
+        return asset;
     }
 }

@@ -14,14 +14,28 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
     static readonly TimeSpan FormConnectTimeout = TimeSpan.FromSeconds(2);
     static readonly TimeSpan PlainConnectTimeout = TimeSpan.FromSeconds(3);
 
-    /// <summary>The player's id, sent as the header uid on form requests when not empty.</summary>
-    public static string? Uid { get; set; }
+    static string? uid;
+
+    /// <summary>
+    /// The player's id, sent as the header uid on form requests when not empty. An id with a line break or a null
+    /// character could not go into a header: it is refused here, before any request or callback is touched.
+    /// </summary>
+    public static string? Uid
+    {
+        get => uid;
+        set
+        {
+            if (value is not null && value.Any(c => c is '\r' or '\n' or '\0'))
+                throw new ArgumentException("The uid contains a line break or a null character", nameof(Uid));
+            uid = value;
+        }
+    }
 
     /// <summary>Sent as the header appId on the captcha check.</summary>
     public static string appId = "vc715";
 
     /// <summary>How long a whole request may take; past it the "超时" tip shows.</summary>
-    internal static TimeSpan requestTimeout = TimeSpan.FromSeconds(60);
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     Action<string>? OnResponseData;
     Action? OnTimeOutAction;
@@ -45,7 +59,7 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
                 request.AddField(name, value);
         }
         request.ConnectTimeout = FormConnectTimeout;
-        request.Timeout = requestTimeout;
+        request.Timeout = RequestTimeout;
         if (!IsPollingUrl(url))
             GameDebug.LogShowy("请求BASEURL----   " + url, LogKind.Network);
         if (!string.IsNullOrEmpty(Uid))
@@ -63,7 +77,7 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
         OnTimeOutAction = onTimeout;
         var request = HttpRequest.Get(url);
         request.ConnectTimeout = PlainConnectTimeout;
-        request.Timeout = requestTimeout;
+        request.Timeout = RequestTimeout;
         request.Send(OnRequestFinished);
     }
 
@@ -71,15 +85,12 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
     {
         switch (request.State)
         {
-            case RequestState.Finished when response is { IsSuccess: true }:
-                if (!IsPollingUrl(request.Url))
-                    Log.Info(response.Text);
-                OnResponseData?.Invoke(response.Text);
-                break;
             case RequestState.Finished:
-                // An error page is a failure, not an answer; its text stays in the log.
-                GameDebug.LogShowy($"HTTP {response?.StatusCode} {response?.ReasonPhrase}: {response?.Text}", LogKind.Network);
-                OnTimeOutAction?.Invoke();
+                // Whatever the status: scripts read the server's JSON error bodies and error pages from here.
+                var text = response?.Text ?? "";
+                if (!IsPollingUrl(request.Url))
+                    Log.Info(text);
+                OnResponseData?.Invoke(text);
                 break;
             case RequestState.Error:
                 GameDebug.LogShowy("无网络", LogKind.Network);

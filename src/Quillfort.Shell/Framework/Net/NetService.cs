@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using Net;
+using Net.Ex;
 using TcpClient = Net.Tcp.TcpClient;
 
 /// <summary>
@@ -17,6 +18,7 @@ public class NetService
     Task? timeOutTask;
     CancellationTokenSource? timeOutTokenSource;
     bool connecting;
+    TcpFraming framing;
 
     /// <summary>Retries allowed after a failed connect before the service gives up.</summary>
     public int ReconnectTimes = 3;
@@ -31,6 +33,7 @@ public class NetService
 
     public NetService()
     {
+        Framing = ShellSettings.Current.TcpFraming;
         client.OnConnected += OnConnected;
         client.OnConnectFailed += OnConnectFailed;
     }
@@ -47,7 +50,10 @@ public class NetService
     /// <summary>True from StartConnect until the service gives up.</summary>
     public bool Active { get; private set; }
 
-    /// <summary>Connects to IPEndPoint, with up to ReconnectTimes retries; never blocks the caller.</summary>
+    /// <summary>
+    /// Connects to IPEndPoint, with up to ReconnectTimes retries. Returns at once, also from an EventDisconnected
+    /// handler: the connect runs on a pool thread and waits there until the old connection's permit is free.
+    /// </summary>
     public void StartConnect()
     {
         Log.Info("socket 开始连接");
@@ -57,12 +63,26 @@ public class NetService
             attempt = 0;
             CancelRetry();
             // Already connected, or an attempt is under way whose outcome now counts from zero: a second connect
-            // would wait for the one permit and hold this thread until that connection ends.
+            // would only queue behind the one permit.
             if (session is not null || connecting)
                 return;
             connecting = true;
         }
-        ConnectNow();
+        _ = Task.Run(ConnectNow);
+    }
+
+    /// <summary>
+    /// How messages are cut out of the stream; read when the service is made (the TcpFraming setting). Plain: every
+    /// received chunk is one message, as the game servers send them. Length: each message carries a 4-byte length.
+    /// </summary>
+    public TcpFraming Framing
+    {
+        get => framing;
+        set
+        {
+            framing = value;
+            client.PackerCreator = value == TcpFraming.Length ? () => new LengthPacker() : () => new BasePacker();
+        }
     }
 
     /// <summary>Calls handler with the body of every message whose code is code (replacing an earlier handler).</summary>
@@ -80,21 +100,42 @@ public class NetService
         {
             client.Connect(IPEndPoint);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // No attempt was made, so no outcome will come: the service stops here and says so.
             lock (gate)
+            {
                 connecting = false;
-            Log.Error($"socket connect to {IPEndPoint} not started: {e.Message}");
+                Active = false;
+                CancelRetry();
+            }
+            Log.Error($"socket connect to {IPEndPoint?.ToString() ?? "no endpoint"} not started: {e.Message}");
+            EventConnectFailed?.Invoke();
         }
     }
 
-    void OnConnectFailed()
+    void OnConnectFailed() => RetryStep(afterLoss: false);
+
+    /// <summary>
+    /// The retry step, after a failed connect or after a lost connection. After a loss it stands back when the
+    /// disconnect handler has already asked for a connect with StartConnect, so the two never race.
+    /// </summary>
+    void RetryStep(bool afterLoss)
     {
+        if (afterLoss)
+        {
+            lock (gate)
+            {
+                if (connecting)
+                    return;
+            }
+        }
         Log.Info("连接失败");
         int next;
         lock (gate)
         {
-            connecting = false;
+            if (!afterLoss)
+                connecting = false;
             if (session is not null)
             {
                 Log.Info("已有成功连接");
@@ -180,6 +221,9 @@ public class NetService
 
     void OnReceived(ISession from, byte[] data)
     {
+        // A session that has been replaced or has ended speaks for nobody.
+        if (!ReferenceEquals(Volatile.Read(ref session), from))
+            return;
         if (data.Length < 2)
         {
             Log.Warning($"socket message of {data.Length} byte(s) carries no message code; dropped");
@@ -207,7 +251,17 @@ public class NetService
         {
             // Whatever the handler did, the reconnection follows: without it the service would stay active and idle.
             // This thread is inside the client's close and still holds its only permit, released when this returns.
-            _ = Task.Run(OnConnectFailed);
+            _ = Task.Run(() => RetryStep(afterLoss: true));
         }
     }
+}
+
+/// <summary>How the connection service cuts messages out of the TCP stream.</summary>
+public enum TcpFraming
+{
+    /// <summary>No framing: each received chunk is one message (two messages sent together arrive as one).</summary>
+    Plain,
+
+    /// <summary>Each message is preceded by its 4-byte little-endian length.</summary>
+    Length,
 }

@@ -110,7 +110,7 @@ public class ProtobufPacketHelper
 
         if (statusCode >= 1)
         {
-            HandlerException(routeName, statusCode, bytes.ToArray(), "");
+            HandlerException(routeName, statusCode, QuincePacketExtension.Own(bytes), "");
             return;
         }
 

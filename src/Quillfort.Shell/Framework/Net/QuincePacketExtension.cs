@@ -35,7 +35,7 @@ public static class QuincePacketExtension
     internal static void ParseSCPacketHeader(byte[] rawData, int maxPayloadBytes, out short statusCode, out short messageId, out string routeName, out byte[] bytes)
     {
         Decode(rawData, maxPayloadBytes, out statusCode, out messageId, out routeName, out var payload);
-        bytes = payload.ToArray();
+        bytes = Own(payload);
     }
 
     /// <summary>As ParseSCPacketHeader, with a plain payload left in place inside the packet instead of copied.</summary>
@@ -75,6 +75,17 @@ public static class QuincePacketExtension
             payload = padded;
         }
         if (compressed)
-            payload = GZipUtils.UnGZip(payload.ToArray(), maxPayloadBytes);
+            payload = GZipUtils.UnGZip(Own(payload), maxPayloadBytes);
     }
+
+    /// <summary>
+    /// The payload as an array of its own: a padded or expanded payload already is one and is handed on as it is, so
+    /// a short packet announcing a large payload costs one array of that size, not two; a payload still inside the
+    /// packet (which never starts at its first byte) is copied out.
+    /// </summary>
+    internal static byte[] Own(ReadOnlyMemory<byte> payload) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var whole)
+        && whole.Offset == 0 && whole.Array!.Length == whole.Count
+            ? whole.Array
+            : payload.ToArray();
 }

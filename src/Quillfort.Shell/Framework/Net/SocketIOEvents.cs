@@ -8,7 +8,7 @@ public class SocketIOEvents
     /// <summary>Called on the first connect of the socket.</summary>
     public Action? ConnectAction;
 
-    /// <summary>Hooks the logging handlers to the socket's connect, disconnect and error events.</summary>
+    /// <summary>Hooks the logging handlers to the socket's connect, disconnect and error events and to its packets.</summary>
     public void InitSocketEvent(SocketIo.Socket socket)
     {
         ArgumentNullException.ThrowIfNull(socket);
@@ -28,7 +28,33 @@ public class SocketIOEvents
         socket.OnDisconnect += onDisconnect;
         // An error while not connected is a connect that failed.
         socket.OnError += text => OnSystemEvent_Error(!socket.Connected, text);
+        socket.OnPacket += (kind, text) =>
+        {
+            switch (kind)
+            {
+                case SocketIo.PacketKind.Event:
+                    OnSystemEvent_Event(text);
+                    break;
+                case SocketIo.PacketKind.Ack:
+                    OnSystemEvent_Ack();
+                    break;
+                case SocketIo.PacketKind.BinaryEvent:
+                    OnSystemEvent_BinaryEvent();
+                    break;
+                case SocketIo.PacketKind.BinaryAck:
+                    OnSystemEvent_BinaryAck();
+                    break;
+            }
+        };
     }
+
+    static void OnSystemEvent_Event(string packet) => Log.Info(packet);
+
+    static void OnSystemEvent_Ack() => Log.Info("OnSystemEvent_Ack");
+
+    static void OnSystemEvent_BinaryAck() => Log.Info("OnSystemEvent_BinaryAck");
+
+    static void OnSystemEvent_BinaryEvent() => Log.Info("OnSystemEvent_BinaryEvent");
 
     /// <summary>Logs the custom "Res" event; subscribe it to see those events.</summary>
     public void OnCustumEvent_Res(SocketIo.Payload payload)

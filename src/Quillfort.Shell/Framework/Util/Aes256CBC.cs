@@ -8,12 +8,21 @@ public class Aes256CBC
     /// <summary>A cipher with a freshly generated random key and initialisation vector.</summary>
     public Aes256CBC() => rijalg = InitCBC256();
 
-    /// <summary>A cipher with the given 256-bit key and 128-bit initialisation vector.</summary>
+    /// <summary>Whether the short-key warning has been written in this process.</summary>
+    internal static int shortKeyWarned;
+
+    /// <summary>
+    /// A cipher with the given 256-bit key and 128-bit initialisation vector. A 16- or 24-byte key is taken as it
+    /// is, which runs AES-128 or AES-192: data already encrypted that way must still decrypt, so it is kept, with
+    /// one warning per process.
+    /// </summary>
     public Aes256CBC(byte[] key, byte[] iv)
     {
         rijalg = InitCBC256();
         rijalg.Key = key;
         rijalg.IV = iv;
+        if (key.Length != 32 && Interlocked.Exchange(ref shortKeyWarned, 1) == 0)
+            Log.Warning($"Aes256CBC was given a {key.Length}-byte key and runs AES-{key.Length * 8}, not AES-256; pass a 32-byte key");
     }
 
     /// <summary>The 32-byte key.</summary>

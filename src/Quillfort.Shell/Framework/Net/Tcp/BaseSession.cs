@@ -11,6 +11,15 @@ public class BaseSession : ISession
 {
     readonly Guid sessionId = Guid.NewGuid();
 
+    /// <summary>
+    /// Orders deliveries against the end: a message is handed over whole before the disconnect event, or not at all
+    /// after it. Private, so no caller can hold it by accident.
+    /// </summary>
+    readonly Lock deliveryGate = new();
+
+    /// <summary>Set when the connection ends, before the disconnect event is raised.</summary>
+    volatile bool ended;
+
     /// <summary>The socket layer's send hook.</summary>
     public event Action<ISession>? EveSend;
 
@@ -62,13 +71,20 @@ public class BaseSession : ISession
         var buffer = ioEventArgs.Buffer!;
         var cursor = ioEventArgs.Offset;
         var end = ioEventArgs.Offset + ioEventArgs.BytesTransferred;
-        while (cursor < end)
+        while (cursor < end && !ended)
         {
             ReceivePacker.ReadBuffer(buffer, ref cursor, end);
             if (!ReceivePacker.IsReadCompleted)
                 return;
-            DoReceived(ReceivePacker.Data!);
+            var message = ReceivePacker.Data!;
             ReceivePacker.Reset(null);
+            lock (deliveryGate)
+            {
+                // A handler may close the connection on an earlier message of this chunk: the rest is not delivered.
+                if (ended)
+                    return;
+                DoReceived(message);
+            }
         }
     }
 
@@ -104,13 +120,18 @@ public class BaseSession : ISession
 
     public virtual void Disconnected()
     {
-        try
+        // Waits for a delivery under way on another thread, so the disconnect event is the session's last word.
+        lock (deliveryGate)
         {
-            OnDisconnected?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"TCP disconnect handler failed: {e}");
+            ended = true;
+            try
+            {
+                OnDisconnected?.Invoke(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"TCP disconnect handler failed: {e}");
+            }
         }
         Socket = null;
         IsConnect = false;

@@ -64,7 +64,10 @@ public abstract class BaseSocket
     }
 
     /// <summary>Detaches a context from its connection and returns it to the pool once no pump holds it.</summary>
-    public void ReleaseIoEventArgs(SocketAsyncEventArgs? args)
+    public void ReleaseIoEventArgs(SocketAsyncEventArgs? args) => ReleaseIoEventArgs(args, null);
+
+    /// <summary>As the public form; a context still held by a pump keeps the lease until it comes home.</summary>
+    private protected void ReleaseIoEventArgs(SocketAsyncEventArgs? args, PermitLease? lease)
     {
         if (args is null)
             return;
@@ -73,11 +76,16 @@ public abstract class BaseSocket
         // Only this object's own contexts belong in its pool: a stranger would come without a slice.
         if (args is not IoEventArgs io || io.Home != this)
             return;
-        lock (io)
+        lock (io.Gate)
         {
             if (io.Holds > 0)
             {
                 io.Orphaned = true;
+                if (lease is not null)
+                {
+                    lease.Hold();
+                    io.Lease = lease;
+                }
                 return;
             }
         }
@@ -88,13 +96,26 @@ public abstract class BaseSocket
     private protected void EndPump(SocketAsyncEventArgs e)
     {
         var io = (IoEventArgs)e;
-        lock (io)
+        lock (io.Gate)
         {
             io.Holds = 0;
             if (!io.Orphaned)
                 return;
+        }
+        ComeHome(io);
+    }
+
+    /// <summary>An orphaned context is back: into the pool first, then its share of the closed connection's permit.</summary>
+    private protected void ComeHome(IoEventArgs io)
+    {
+        PermitLease? lease;
+        lock (io.Gate)
+        {
             io.Orphaned = false;
+            lease = io.Lease;
+            io.Lease = null;
         }
         EventArgsPool.Push(io);
+        lease?.Release();
     }
 }

@@ -5,6 +5,13 @@ namespace Net.Ex;
 /// <summary>Frames every message with a 4-byte little-endian payload length and reassembles any split of the stream.</summary>
 public class LengthPacker : BasePacker
 {
+    /// <summary>
+    /// Payloads up to this size get their whole array as soon as the header is in. A larger announced length is
+    /// only a claim: the array then grows with the bytes that really arrive, so four header bytes cannot make the
+    /// client hold megabytes for a peer that never sends them.
+    /// </summary>
+    public const int UpFrontBytes = 64 * 1024;
+
     static int? maxFrameBytes;
 
     int _readHeadLength;
@@ -27,7 +34,7 @@ public class LengthPacker : BasePacker
     /// <summary>The header bytes being received.</summary>
     public byte[]? HeadData { get; set; }
 
-    public override bool IsReadCompleted => Data is { } data && _readDataLength == data.Length;
+    public override bool IsReadCompleted => _readHeadLength == 4 && Data is { } data && data.Length == Size && _readDataLength == Size;
 
     public override void ReadBuffer(byte[] buffer, ref int offset, int endOffset)
     {
@@ -51,21 +58,29 @@ public class LengthPacker : BasePacker
         var max = MaxFrameBytes;
         if (Size < 0 || Size > max)
             throw new InvalidDataException($"TCP frame announces {Size} bytes; accepted are 0 to {max}");
-        Data = new byte[Size];
+        Data = Size <= UpFrontBytes ? new byte[Size] : new byte[UpFrontBytes];
         return true;
     }
 
     /// <summary>Takes payload bytes; true once the payload is whole.</summary>
     public bool ReadData(byte[] buffer, ref int offset, int endOffset)
     {
-        var data = Data!;
-        if (_readDataLength == data.Length)
+        if (_readDataLength == Size)
             return true;
-        var n = Math.Min(endOffset - offset, data.Length - _readDataLength);
+        var n = Math.Min(endOffset - offset, Size - _readDataLength);
+        var data = Data!;
+        if (_readDataLength + n > data.Length)
+        {
+            // Doubling keeps the copies to about one extra pass over the payload; the last step lands on the
+            // announced size exactly, so the delivered array is the message and nothing more.
+            var grown = new byte[(int)Math.Min(Size, Math.Max(2L * data.Length, _readDataLength + n))];
+            Buffer.BlockCopy(data, 0, grown, 0, _readDataLength);
+            Data = data = grown;
+        }
         Buffer.BlockCopy(buffer, offset, data, _readDataLength, n);
         offset += n;
         _readDataLength += n;
-        return _readDataLength == data.Length;
+        return _readDataLength == Size;
     }
 
     public override void Reset(byte[]? data)

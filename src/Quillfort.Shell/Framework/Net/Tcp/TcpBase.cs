@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Net.Tcp;
 
@@ -8,6 +9,8 @@ namespace Net.Tcp;
 /// </summary>
 public class TcpBase : BaseSocket
 {
+    readonly ConditionalWeakTable<ISession, Connection> connections = new();
+
     public TcpBase(SocketOptions options)
         : base(options)
     {
@@ -90,31 +93,39 @@ public class TcpBase : BaseSocket
     protected void PostSend(ISession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        IoEventArgs context;
-        lock (session)
+        // A session this object did not make, or one that has closed, sends nothing and must not take a context.
+        if (!connections.TryGetValue(session, out var connection))
+            return;
+        IoEventArgs? context = null;
+        lock (connection.Gate)
         {
-            // A session that has closed (or is closing) sends nothing and must not take a context.
-            if (session.ReceiveEventArgs is null || session.Socket is null)
+            if (connection.Closed || session.ReceiveEventArgs is null || session.Socket is null)
                 return;
-            if (session.SendEventArgs is null)
+            if (session.SendEventArgs is null && EventArgsPool.TryPop(out var popped))
             {
-                if (!EventArgsPool.TryPop(out var popped))
-                {
-                    Log.Error("TCP send refused: no free I/O context");
-                    return;
-                }
                 popped.UserToken = session;
                 popped.AcceptSocket = session.Socket;
                 session.SendEventArgs = popped;
             }
-            context = (IoEventArgs)session.SendEventArgs;
-            lock (context)
+            if (session.SendEventArgs is IoEventArgs held)
             {
-                if (context.Holds++ > 0)
-                    return;
+                lock (held.Gate)
+                {
+                    if (held.Holds++ > 0)
+                        return;
+                }
+                context = held;
             }
         }
-        PostSend(context);
+        if (context is not null)
+        {
+            PostSend(context);
+            return;
+        }
+        // Cannot happen while a permit waits for its connection's contexts to come home; should it ever, the
+        // connection ends rather than look alive with its send chain stuck.
+        Log.Error("TCP send refused: no free I/O context");
+        session.Close();
     }
 
     /// <summary>Runs the send pump on this thread until a send is pending or no request is left.</summary>
@@ -188,15 +199,14 @@ public class TcpBase : BaseSocket
             return false;
         }
         var io = (IoEventArgs)e;
-        lock (io)
+        lock (io.Gate)
         {
             if (--io.Holds > 0)
                 return true;
             if (!io.Orphaned)
                 return false;
-            io.Orphaned = false;
         }
-        EventArgsPool.Push(io);
+        ComeHome(io);
         return false;
     }
 
@@ -229,19 +239,24 @@ public class TcpBase : BaseSocket
             return;
         if (expected is not null && !ReferenceEquals(session, expected))
             return;
+        if (!connections.TryGetValue(session, out var connection))
+            return;
         Socket? socket;
-        lock (session)
+        var lease = new PermitLease(Semaphore);
+        lock (connection.Gate)
         {
-            if (!ReferenceEquals(ioEventArgs.UserToken, session))
+            if (connection.Closed || !ReferenceEquals(ioEventArgs.UserToken, session))
                 return;
+            connection.Closed = true;
             socket = ioEventArgs.AcceptSocket ?? session.Socket;
             var send = session.SendEventArgs;
             session.SendEventArgs = null;
-            ReleaseIoEventArgs(send);
+            ReleaseIoEventArgs(send, lease);
             var receive = session.ReceiveEventArgs;
             session.ReceiveEventArgs = null;
-            ReleaseIoEventArgs(receive);
+            ReleaseIoEventArgs(receive, lease);
         }
+        connections.Remove(session);
         if (socket is not null)
         {
             try
@@ -258,7 +273,26 @@ public class TcpBase : BaseSocket
             socket.Close();
             socket.Dispose();
         }
-        session.Disconnected();
-        Semaphore.Release();
+        try
+        {
+            session.Disconnected();
+        }
+        finally
+        {
+            // The permit comes back once the contexts still in flight are home too.
+            lease.Release();
+        }
+    }
+
+    /// <summary>Starts tracking a connection made by this object; from now on its hooks act on it.</summary>
+    private protected void Track(ISession session) => connections.AddOrUpdate(session, new Connection());
+
+    /// <summary>What this object keeps per live connection, out of callers' reach.</summary>
+    sealed class Connection
+    {
+        /// <summary>Makes the owner check and the clearing of the contexts one step, and orders sends against the close.</summary>
+        public readonly Lock Gate = new();
+
+        public bool Closed;
     }
 }

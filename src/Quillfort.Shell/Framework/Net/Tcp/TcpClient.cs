@@ -110,8 +110,10 @@ public class TcpClient : TcpBase
         receive.AcceptSocket = socket;
         session.EveSend += PostSend;
         session.EveClose += context => CloseOwned(context, session);
-        lock ((IoEventArgs)receive)
-            ((IoEventArgs)receive).Holds = 1;
+        var io = (IoEventArgs)receive;
+        lock (io.Gate)
+            io.Holds = 1;
+        Track(session);
         session.ReceiveEventArgs = receive;
         receive.UserToken = session;
         try

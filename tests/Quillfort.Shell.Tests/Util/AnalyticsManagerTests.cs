@@ -1,12 +1,12 @@
 using System.Text.Json;
 using Hearth.Frame;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using static AnalyticsManager;
 
 namespace Quillfort.Shell.Tests.Util;
 
 /// <summary>The script's analytics calls, as they land in this device's spool.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     readonly TempDir dir = new();
@@ -15,9 +15,10 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
+        // The stage first: the folder is the stage's own.
+        stage = new Stage();
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with { AnalyticsEndpointUrl = "" };
-        stage = new Stage();
     }
 
     public void Dispose()

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Hearth.Platform;
 using Hearth.Prefs;
-using Hearth.Tests.Support;
 using static PlayerprefManager;
 
 namespace Quillfort.Shell.Tests.Util;

@@ -1,5 +1,4 @@
 using System.Net;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Publish;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Tests.Support;

@@ -247,7 +247,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void Failing_callback_is_logged_and_the_request_still_ends()
     {
-        var log = new Support.LogCapture();
+        var log = new LogCapture();
         var request = HttpRequest.Get(server.Url("/text")).Send((_, _) => throw new InvalidOperationException("boom"));
 
         StageLoop.StepUntil(stage, () => request.IsDone);

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Commands;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Serve;
@@ -12,6 +11,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// later manifest, release index and downloaded file, refuses what they do not vouch for with one log line and a
 /// retry tip, keeps its files, and still accepts a rollback that a newer signed manifest asks for.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class ReleaseTrustTests : IAsyncDisposable
 {
     readonly HotUpdateRig rig = new();

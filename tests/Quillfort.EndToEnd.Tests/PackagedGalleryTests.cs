@@ -1,5 +1,5 @@
 using Hearth.Platform;
-using Hearth.Tests.Support;
+using Quillfort.Testing;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
 using Quillfort.Tools.Release;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Hearth.Logging;
-using Hearth.Tests.Support;
+using Quillfort.Testing;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 

@@ -298,13 +298,9 @@ public sealed class AnalyticsSpool : IDisposable
         var taken = 0L;
         var lines = new MemoryStream();
         var added = new List<(AnalyticsEvent Event, byte[] Json)>();
-        // Only this worker takes from the queue: an event counts as pending before it leaves the queue, so
-        // PendingCount never reads 0 while one is on its way into the spool.
-        while (queue.TryPeek(out _))
+        while (queue.TryDequeue(out var next))
         {
-            Interlocked.Increment(ref pendingCount);
-            queue.TryDequeue(out var next);
-            var json = next!.ToJson();
+            var json = next.ToJson();
             added.Add((next, json));
             lines.Write(json);
             lines.WriteByte((byte)'\n');

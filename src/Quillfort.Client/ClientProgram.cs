@@ -51,7 +51,9 @@ public static class ClientProgram
         try
         {
             AppPaths.Configure(persistent: dataDir is null ? null : Path.GetFullPath(dataDir));
-            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile));
+            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile)).MinimumLevel = options.LogLevel;
+            foreach (var console in Log.Sinks.OfType<ConsoleLogSink>())
+                console.MinimumLevel = options.LogLevel;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

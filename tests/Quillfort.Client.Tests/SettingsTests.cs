@@ -1,4 +1,3 @@
-using Hearth.Tests.Support;
 using Quillfort.Client;
 
 namespace Quillfort.Client.Tests;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Hearth.Tests.Support;
+using Quillfort.Testing;
 using StbImageSharp;
 
 namespace Quillfort.Client.Tests;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hearth.Tests.Support;
 using StbImageSharp;
 
 namespace Quillfort.Client.Tests;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
 using Quillfort.Tools.Release;

@@ -1,8 +1,7 @@
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
+using Quillfort.Testing;
 
 namespace Quillfort.Shell.Tests.Boot;
 

@@ -3,12 +3,11 @@ using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Quillfort.Dev;
 
 namespace Quillfort.Shell.Tests.Net;
 
+[Collection(TestCollections.ShellState)]
 public sealed class WebManagerTests : IDisposable
 {
     static readonly byte[] PushExample = [0x00, 0x00, 0x02, 0x61, 0x62, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x08, 0x96, 0x01];

@@ -1,0 +1,7 @@
+namespace Hearth.Scripting.Tests;
+
+[CollectionDefinition(TestCollections.WholeProcess, DisableParallelization = true)]
+public sealed class WholeProcessCollection;
+
+[CollectionDefinition(TestCollections.ShellState)]
+public sealed class ShellStateCollection;

@@ -1,0 +1,7 @@
+namespace Quillfort.EndToEnd.Tests;
+
+[CollectionDefinition(TestCollections.WholeProcess, DisableParallelization = true)]
+public sealed class WholeProcessCollection;
+
+[CollectionDefinition(TestCollections.ShellState)]
+public sealed class ShellStateCollection;

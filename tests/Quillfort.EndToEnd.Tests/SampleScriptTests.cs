@@ -13,6 +13,8 @@ namespace Quillfort.EndToEnd.Tests;
 /// The whole boot in this process, on a headless stage, against a served sample release: then the sample script's
 /// buttons are pressed one by one, as a player would.
 /// </summary>
+// Boots the shell in this process.
+[Collection(TestCollections.ShellState)]
 public sealed class SampleScriptTests : IAsyncDisposable
 {
     const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
@@ -53,6 +55,7 @@ public sealed class SampleScriptTests : IAsyncDisposable
             SignKeyDirectory = keys,
         });
 
+        stage = new Stage(new HeadlessBackend(1080, 1920));
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with
         {
@@ -61,7 +64,6 @@ public sealed class SampleScriptTests : IAsyncDisposable
             DataDirectory = AppPaths.Persistent,
         };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        stage = new Stage(new HeadlessBackend(1080, 1920));
         Assert.True(Scenes.Load("Boot"));
         RunUntil(() => Count(LobbyLine) == 1);
 

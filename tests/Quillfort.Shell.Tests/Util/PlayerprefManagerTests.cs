@@ -9,6 +9,8 @@ namespace Quillfort.Shell.Tests.Util;
 public sealed class PlayerprefManagerTests : IDisposable
 {
     readonly TempDir dir = new();
+    // A store of this test's own, not the process's.
+    readonly Hearth.Frame.StageServices services = new();
 
     public PlayerprefManagerTests() => AppPaths.Configure(persistent: dir.File("device"));
 

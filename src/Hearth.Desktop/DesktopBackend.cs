@@ -19,21 +19,32 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     Vector2 lastMouse = new(float.NaN);
     string? screenshotPath;
     bool open;
+    RenderTexture2D canvasTarget;
+    // What the last drawn frame showed, to tell whether the next one would look any different.
+    readonly List<UiDrawItem> shownItems = [];
+    readonly List<GuiCommand> shownGui = [];
+    System.Drawing.Rectangle shownCanvas;
+    System.Drawing.Size shownWindow;
+    bool shownConsole;
+    long shownLogTotal = -1;
+    long shownAt;
 
     public DesktopBackend(DesktopOptions options)
     {
         this.options = options;
-        if (DisplayCheck.Problem() is { } problem)
-            throw new InvalidOperationException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using (var display = DisplayCheck.Connect(out var problem) ?? throw new InvalidOperationException(problem))
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         open = true;
         // Escape belongs to the game, not to a hard exit; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces the frames itself, so that a frame with nothing new to show costs no drawing at all.
+        Raylib.SetTargetFPS(0);
         fonts = new GlyphFonts(options.Fonts);
         console = new DeveloperConsole(fonts);
         painter = new UiPainter(fonts, textures);
@@ -55,9 +66,25 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     /// <summary>The sound card, when there is one; the stage made with this backend plays on it.</summary>
     public Hearth.Audio.IAudioDevice? AudioDevice => soundCard;
 
-    public int ScreenWidth => open ? Raylib.GetScreenWidth() : options.Width;
+    /// <summary>The game's canvas: the portrait part of a landscape window, or the whole of any other.</summary>
+    public int ScreenWidth => Canvas.Width;
 
-    public int ScreenHeight => open ? Raylib.GetScreenHeight() : options.Height;
+    public int ScreenHeight => Canvas.Height;
+
+    public int WindowWidth => open ? Raylib.GetScreenWidth() : options.Width;
+
+    public int WindowHeight => open ? Raylib.GetScreenHeight() : options.Height;
+
+    /// <summary>Where the canvas sits in the window, in window pixels.</summary>
+    public System.Drawing.Rectangle Canvas => CanvasFit.Within(WindowWidth, WindowHeight, options.PortraitAspect);
+
+    /// <summary>Frames drawn, and frames left as they were because nothing on screen changed.</summary>
+    public long DrawnFrames { get; private set; }
+
+    public long UnchangedFrames { get; private set; }
+
+    /// <summary>The frame rate the loop keeps, from the stage's settings.</summary>
+    public int TargetFrameRate => Settings.TargetFrameRate > 0 ? Settings.TargetFrameRate : 60;
 
     public StageSettings Settings { get; private set; }
 
@@ -70,11 +97,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         set => console.Visible = value;
     }
 
-    public void Apply(StageSettings settings)
-    {
-        Settings = settings;
-        Raylib.SetTargetFPS(settings.TargetFrameRate > 0 ? settings.TargetFrameRate : 60);
-    }
+    public void Apply(StageSettings settings) => Settings = settings;
 
     /// <summary>Writes a PNG of the next rendered frame, taken after everything of that frame is drawn.</summary>
     public void RequestScreenshot(string path) => screenshotPath = Path.GetFullPath(path);
@@ -83,12 +106,39 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
             console.Toggle();
-        Raylib.BeginDrawing();
+        var canvas = Canvas;
+        var items = UiRenderer.Collect(stage);
+        if (!MustDraw(canvas, items, gui))
+        {
+            // The window keeps showing the last frame; only the input is read.
+            UnchangedFrames++;
+            Raylib.PollInputEvents();
+            return;
+        }
+        DrawnFrames++;
+        var pillars = canvas.Width < WindowWidth || canvas.Height < WindowHeight;
+        if (pillars)
+        {
+            EnsureCanvasTarget(canvas.Width, canvas.Height);
+            Raylib.BeginTextureMode(canvasTarget);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+        }
         if (!scene.Draw())
             Raylib.ClearBackground(Paint.ToColor(options.Background));
-        painter.Draw(stage);
+        painter.Draw(items);
         DrawGui(gui);
-        console.Draw(ScreenWidth, ScreenHeight);
+        console.Draw(canvas.Width, canvas.Height);
+        if (pillars)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Paint.ToColor(options.PillarColour));
+            // Render targets are stored bottom-up: a negative source height draws them the right way round.
+            Raylib.DrawTextureRec(canvasTarget.Texture, new Rectangle(0, 0, canvas.Width, -canvas.Height), new Vector2(canvas.X, canvas.Y), Color.White);
+        }
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -97,13 +147,64 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// Whether this frame would look different from the last one drawn: other draw items or GUI text, another window
+    /// or canvas size, the console shown or hidden or given new lines, anything in the 3D pass, a screenshot asked
+    /// for. Once a second it draws anyway, so a window whose content the desktop lost is painted again soon.
+    /// </summary>
+    bool MustDraw(System.Drawing.Rectangle canvas, UiDrawList items, Gui gui)
+    {
+        var window = new System.Drawing.Size(WindowWidth, WindowHeight);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var same = !options.RedrawEveryFrame
+            && screenshotPath is null
+            && !ScenePainter.HasContent
+            && canvas == shownCanvas
+            && window == shownWindow
+            && console.Visible == shownConsole
+            && (!console.Visible || Log.Ring.Total == shownLogTotal)
+            && System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now) < TimeSpan.FromSeconds(1)
+            && items.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shownItems))
+            && gui.Commands.SequenceEqual(shownGui);
+        if (same)
+            return false;
+        if (canvas != shownCanvas || window != shownWindow)
+        {
+            Log.Info(canvas.Size == window
+                ? $"Window {window.Width}×{window.Height}: the game's screen is the whole window"
+                : $"Window {window.Width}×{window.Height}: the game's screen is {canvas.Width}×{canvas.Height} between bars, from x {canvas.X}");
+        }
+        shownItems.Clear();
+        shownItems.AddRange(items.AsSpan());
+        shownGui.Clear();
+        shownGui.AddRange(gui.Commands);
+        shownCanvas = canvas;
+        shownWindow = window;
+        shownConsole = console.Visible;
+        shownLogTotal = Log.Ring.Total;
+        shownAt = now;
+        return true;
+    }
+
+    void EnsureCanvasTarget(int width, int height)
+    {
+        if (canvasTarget.Id != 0 && canvasTarget.Texture.Width == width && canvasTarget.Texture.Height == height)
+            return;
+        if (canvasTarget.Id != 0)
+            Raylib.UnloadRenderTexture(canvasTarget);
+        canvasTarget = Raylib.LoadRenderTexture(width, height);
+    }
+
     /// <summary>Hands the mouse to the event system as pointer moves, presses and releases, before the frame runs.</summary>
     public void FeedInput()
     {
         if (EventSystem.Current is not { } events)
             return;
+        // The pointer in canvas pixels: beside a portrait canvas the window's x is shifted by the bar.
+        var canvas = Canvas;
+        Raylib.SetMouseOffset(-canvas.X, -canvas.Y);
         var window = Raylib.GetMousePosition();
-        var point = RectangleUtility.FromTopLeft(window, ScreenHeight);
+        var point = RectangleUtility.FromTopLeft(window, canvas.Height);
         if (window != lastMouse)
         {
             lastMouse = window;
@@ -183,6 +284,8 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     {
         if (!open)
             return;
+        if (canvasTarget.Id != 0)
+            Raylib.UnloadRenderTexture(canvasTarget);
         textures.Dispose();
         fonts.Dispose();
         if (soundCard is not null)

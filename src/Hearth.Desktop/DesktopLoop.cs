@@ -5,7 +5,11 @@ using Raylib_cs;
 namespace Hearth.Desktop;
 
 /// <summary>When a desktop run ends by itself: after a number of frames or seconds, with a screenshot of the last frame.</summary>
-public sealed record RunLimits(int? Frames = null, double? QuitAfterSeconds = null, string? ScreenshotPath = null);
+public sealed record RunLimits(int? Frames = null, double? QuitAfterSeconds = null, string? ScreenshotPath = null)
+{
+    /// <summary>Asks the run to end after one more frame (with its screenshot), as at the end of its time.</summary>
+    public CancellationToken Stop { get; init; }
+}
 
 /// <summary>Runs a stage in the window at the stage's target frame rate until it quits or the window closes.</summary>
 public static class DesktopLoop
@@ -15,6 +19,8 @@ public static class DesktopLoop
         limits ??= new RunLimits();
         var clock = Stopwatch.StartNew();
         var frames = 0;
+        var last = clock.Elapsed;
+        var due = last;
         while (stage.IsPlaying)
         {
             if (Raylib.WindowShouldClose())
@@ -22,22 +28,38 @@ public static class DesktopLoop
                 stage.Quit();
                 break;
             }
-            if (!stage.RunInBackground && !backend.Focused && limits.Frames is null && limits.QuitAfterSeconds is null)
+            if (!stage.RunInBackground && !backend.Focused && limits.Frames is null && limits.QuitAfterSeconds is null && !limits.Stop.IsCancellationRequested)
             {
                 // Paused while in the background: keep the window responsive without running game frames.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.05);
+                last = due = clock.Elapsed;
                 continue;
             }
-            var last = (limits.Frames is { } n && frames + 1 >= n)
-                || (limits.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s);
-            if (last && limits.ScreenshotPath is { } path)
+            var final = (limits.Frames is { } n && frames + 1 >= n)
+                || (limits.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s)
+                || limits.Stop.IsCancellationRequested;
+            if (final && limits.ScreenshotPath is { } path)
                 backend.RequestScreenshot(path);
             backend.FeedInput();
-            stage.Step(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
+            var now = clock.Elapsed;
+            stage.Step(frames == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
+            last = now;
             frames++;
-            if (last)
+            if (final)
                 stage.Quit();
+            due = Pace(clock, due, backend.TargetFrameRate);
         }
+    }
+
+    /// <summary>Sleeps until the next frame is due; a loop that fell behind starts again from now instead of hurrying.</summary>
+    static TimeSpan Pace(Stopwatch clock, TimeSpan due, int rate)
+    {
+        due += TimeSpan.FromSeconds(1.0 / Math.Max(rate, 1));
+        var now = clock.Elapsed;
+        if (due <= now)
+            return now;
+        Thread.Sleep(due - now);
+        return due;
     }
 }

@@ -7,30 +7,56 @@ namespace Hearth.Desktop;
 /// the BSDs it talks to an X server through Xlib (a Wayland desktop provides one), and without one it fails in a way
 /// that takes the process down. Asking first lets the program say what is wrong and end cleanly.
 /// </summary>
-public static class DisplayCheck
+public sealed class DisplayCheck : IDisposable
 {
-    /// <summary>Null when a window can open; otherwise what is missing, in words for the user.</summary>
-    public static string? Problem()
+    nint connection;
+    readonly nint close;
+
+    DisplayCheck(nint connection, nint close) => (this.connection, this.close) = (connection, close);
+
+    /// <summary>
+    /// Connects to the display; null and what is missing, in words for the user, when there is none. The connection
+    /// is to be held until the window is open: an X server with no client left may reset itself, and a window asked
+    /// for in that moment would find no display.
+    /// </summary>
+    public static DisplayCheck? Connect(out string? problem)
     {
+        problem = null;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return null;
+            return new DisplayCheck(0, 0);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "no display: the DISPLAY environment variable is not set";
+        {
+            problem = "no display: the DISPLAY environment variable is not set";
+            return null;
+        }
         // Left loaded: the window library loads the same library right after.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
-            return "no display: the X client library libX11.so.6 is not installed";
+        {
+            problem = "no display: the X client library libX11.so.6 is not installed";
+            return null;
+        }
         if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
-            return "no display: libX11.so.6 lacks XOpenDisplay";
-        return Connect(open, close) ? null : $"no display: the X server at DISPLAY={display} cannot be reached";
+        {
+            problem = "no display: libX11.so.6 lacks XOpenDisplay";
+            return null;
+        }
+        var connection = Open(open);
+        if (connection == 0)
+        {
+            problem = $"no display: the X server at DISPLAY={display} cannot be reached";
+            return null;
+        }
+        return new DisplayCheck(connection, close);
     }
 
-    static unsafe bool Connect(nint open, nint close)
+    static unsafe nint Open(nint open) => ((delegate* unmanaged<nint, nint>)open)(0);
+
+    public unsafe void Dispose()
     {
-        var connection = ((delegate* unmanaged<nint, nint>)open)(0);
         if (connection == 0)
-            return false;
+            return;
         _ = ((delegate* unmanaged<nint, int>)close)(connection);
-        return true;
+        connection = 0;
     }
 }

@@ -8,7 +8,8 @@ namespace Hearth.Desktop;
 /// <summary>
 /// Text drawing over several font files: each character comes from the first face that covers it, and a face's
 /// glyph atlas is rebuilt when text brings characters it has not rasterised yet, so any Chinese or Japanese text
-/// shows real glyphs without baking tens of thousands of them up front.
+/// shows real glyphs without baking tens of thousands of them up front. Every face is drawn at the size that gives it
+/// the same em as the first face, on the first face's baseline, so Chinese and Latin text of one size match.
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
@@ -22,6 +23,12 @@ internal sealed class GlyphFonts : IDisposable
         public bool Stale = true;
         public Font Font;
         public bool Loaded;
+
+        /// <summary>Drawing size per requested size, so this face's em matches the first face's.</summary>
+        public float Scale = 1;
+
+        /// <summary>Downward shift per requested size that puts this face's baseline on the first face's.</summary>
+        public float Shift;
     }
 
     readonly List<Face> faces = [];
@@ -48,6 +55,21 @@ internal sealed class GlyphFonts : IDisposable
         {
             for (var c = 32; c < 127; c++)
                 FaceFor(c)?.Codepoints.Add(c);
+            Match();
+        }
+    }
+
+    /// <summary>Works out each face's size and baseline shift against the first face's proportions.</summary>
+    void Match()
+    {
+        if (FontMetrics.Read(faces[0].Data) is not { } first)
+            return;
+        foreach (var face in faces.Skip(1))
+        {
+            if (FontMetrics.Read(face.Data) is not { } metrics)
+                continue;
+            face.Scale = metrics.HeightPerEm / first.HeightPerEm;
+            face.Shift = first.BaselineShare - face.Scale * metrics.BaselineShare;
         }
     }
 
@@ -104,7 +126,11 @@ internal sealed class GlyphFonts : IDisposable
     public Vector2 Measure(string text, float size)
     {
         var width = 0f;
-        ForEachSegment(text, size, (font, s, _) => width += Raylib.MeasureTextEx(font, s, size, Spacing(size)).X + Spacing(size));
+        ForEachSegment(text, (face, s) =>
+        {
+            var faceSize = size * (face?.Scale ?? 1);
+            width += Raylib.MeasureTextEx(FontOf(face), s, faceSize, Spacing(faceSize)).X + Spacing(faceSize);
+        });
         return new Vector2(Math.Max(0, width - (text.Length > 0 ? Spacing(size) : 0)), size);
     }
 
@@ -112,16 +138,18 @@ internal sealed class GlyphFonts : IDisposable
     public void Draw(string text, Vector2 position, float size, Color colour)
     {
         var x = position.X;
-        ForEachSegment(text, size, (font, s, _) =>
+        ForEachSegment(text, (face, s) =>
         {
-            Raylib.DrawTextEx(font, s, new Vector2(x, position.Y), size, Spacing(size), colour);
-            x += Raylib.MeasureTextEx(font, s, size, Spacing(size)).X + Spacing(size);
+            var faceSize = size * (face?.Scale ?? 1);
+            var y = position.Y + float.Round(size * (face?.Shift ?? 0));
+            Raylib.DrawTextEx(FontOf(face), s, new Vector2(x, y), faceSize, Spacing(faceSize), colour);
+            x += Raylib.MeasureTextEx(FontOf(face), s, faceSize, Spacing(faceSize)).X + Spacing(faceSize);
         });
     }
 
     static float Spacing(float size) => size / 20f;
 
-    void ForEachSegment(string text, float size, Action<Font, string, float> action)
+    void ForEachSegment(string text, Action<Face?, string> action)
     {
         Face? current = null;
         var first = true;
@@ -131,7 +159,7 @@ internal sealed class GlyphFonts : IDisposable
             var face = FaceFor(rune.Value);
             if (!first && !ReferenceEquals(face, current))
             {
-                action(FontOf(current), segment.ToString(), size);
+                action(current, segment.ToString());
                 segment.Clear();
             }
             first = false;
@@ -139,7 +167,7 @@ internal sealed class GlyphFonts : IDisposable
             segment.Append(rune.ToString());
         }
         if (segment.Length > 0)
-            action(FontOf(current), segment.ToString(), size);
+            action(current, segment.ToString());
     }
 
     public void Dispose()

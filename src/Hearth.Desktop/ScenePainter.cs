@@ -14,6 +14,9 @@ internal sealed class ScenePainter(TextureCache textures)
 {
     static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>Whether the 3D pass has anything of its own to draw (then every frame is drawn, as it may move).</summary>
+    public static bool HasContent => HearthCamera.Main is not null;
+
     /// <summary>Clears to the main camera's background and draws its view; false when there is no main camera.</summary>
     public bool Draw()
     {

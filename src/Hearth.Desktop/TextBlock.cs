@@ -6,7 +6,8 @@ namespace Hearth.Desktop;
 
 /// <summary>
 /// Lays coloured runs out in a rectangle: lines break at "\n" and wherever the next word (a Latin word, or a single
-/// CJK character) would cross the right edge; lines are then aligned inside the rectangle.
+/// CJK character) would cross the right edge; a word wider than the rectangle on its own (an address, a long number)
+/// breaks between characters. Lines are then aligned inside the rectangle.
 /// </summary>
 internal sealed class TextBlock(GlyphFonts fonts)
 {
@@ -41,6 +42,40 @@ internal sealed class TextBlock(GlyphFonts fonts)
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>Places a word too wide for the line in pieces that fit, each on a new line; returns the last line.</summary>
+    List<Piece> AddBroken(string piece, Colour colour, List<Piece> line, ref float lineWidth, float maxWidth, float size)
+    {
+        var part = new StringBuilder();
+        var partWidth = 0f;
+        foreach (var rune in piece.EnumerateRunes())
+        {
+            var wider = fonts.Measure(part + rune.ToString(), size).X;
+            if (part.Length > 0 && lineWidth + wider > maxWidth + 0.5f)
+            {
+                line.Add(new Piece(part.ToString(), colour, partWidth));
+                line = [];
+                lines.Add(line);
+                lineWidth = 0;
+                part.Clear();
+                // A space that falls at the break is not carried to the start of the next line.
+                if (rune.Value == ' ')
+                {
+                    partWidth = 0;
+                    continue;
+                }
+                wider = fonts.Measure(rune.ToString(), size).X;
+            }
+            part.Append(rune.ToString());
+            partWidth = wider;
+        }
+        if (part.Length > 0)
+        {
+            line.Add(new Piece(part.ToString(), colour, partWidth));
+            lineWidth += partWidth;
+        }
+        return line;
     }
 
     void Layout(IReadOnlyList<TextRun> runs, float maxWidth, float size)
@@ -93,6 +128,11 @@ internal sealed class TextBlock(GlyphFonts fonts)
                     lineWidth = 0;
                     piece = piece.TrimStart(' ');
                     width = fonts.Measure(piece, size).X;
+                }
+                if (lineWidth + width > maxWidth + 0.5f && maxWidth > 0)
+                {
+                    line = AddBroken(piece, run.Colour, line, ref lineWidth, maxWidth, size);
+                    continue;
                 }
                 line.Add(new Piece(piece, run.Colour, width));
                 lineWidth += width;

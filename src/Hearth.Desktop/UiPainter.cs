@@ -9,9 +9,8 @@ internal sealed class UiPainter(GlyphFonts fonts, TextureCache textures)
 {
     readonly TextBlock text = new(fonts);
 
-    public void Draw(Frame.Stage stage)
+    public void Draw(UiDrawList list)
     {
-        var list = UiRenderer.Collect(stage);
         foreach (ref readonly var item in list.AsSpan())
         {
             switch (item.Kind)

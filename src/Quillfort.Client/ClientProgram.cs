@@ -4,6 +4,7 @@ using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace Quillfort.Client;
@@ -38,6 +39,8 @@ public static class ClientProgram
             if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
                 throw new FormatException(problem);
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+            if (SettingAddresses.Problems(settings) is { Count: > 0 } problems)
+                throw new FormatException(string.Join(Environment.NewLine + "quillfort-client: ", problems));
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
@@ -48,7 +51,9 @@ public static class ClientProgram
         try
         {
             AppPaths.Configure(persistent: dataDir is null ? null : Path.GetFullPath(dataDir));
-            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile));
+            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile)).MinimumLevel = options.LogLevel;
+            foreach (var console in Log.Sinks.OfType<ConsoleLogSink>())
+                console.MinimumLevel = options.LogLevel;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -59,7 +64,16 @@ public static class ClientProgram
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        // Ctrl+C or a termination request ends the run after its frame, the way the window's close button does.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
     }
 
     /// <summary>quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win.</summary>
@@ -74,7 +88,7 @@ public static class ClientProgram
         return ShellSettings.From(name => configuration[name]);
     }
 
-    static int RunHeadless(ClientOptions options)
+    static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
     {
         using var stage = new Stage(new HeadlessBackend(), StageServices.Default);
         if (!StartScene(options.Scene))
@@ -86,7 +100,7 @@ public static class ClientProgram
         {
             stage.Step(frameTime);
             frames++;
-            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s))
+            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
                 stage.Quit();
             else if (options.Frames is null)
                 Thread.Sleep(TimeSpan.FromSeconds(frameTime));
@@ -97,25 +111,33 @@ public static class ClientProgram
         return 0;
     }
 
-    static int RunWindow(ClientOptions options)
+    static int RunWindow(ClientOptions options, CancellationToken stopRequested)
     {
-        using var backend = OpenWindow();
+        using var backend = OpenWindow(options);
         if (backend is null)
             return 1;
         // The stage goes before the window: its sound stops before the sound card closes.
         using var stage = new Stage(backend, StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
-        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath));
+        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
         Log.Info("Quillfort client stopped");
         return 0;
     }
 
-    static DesktopBackend? OpenWindow()
+    static DesktopBackend? OpenWindow(ClientOptions options)
     {
         try
         {
-            return new DesktopBackend(new DesktopOptions { Fonts = ClientFonts.Faces(), Title = $"Quillfort {HotfixResources.InstalledVersion}" });
+            return new DesktopBackend(new DesktopOptions
+            {
+                Fonts = ClientFonts.Faces(),
+                Title = $"Quillfort {HotfixResources.InstalledVersion}",
+                Width = options.Window.Width,
+                Height = options.Window.Height,
+                Multisampling = ShellSettings.Current.Multisampling,
+                RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+            });
         }
         catch (InvalidOperationException e)
         {

@@ -30,6 +30,8 @@ public class ClientCommandLineTests
         var (options, _) = ClientCommandLine.Parse([]);
         Assert.NotNull(options);
         Assert.False(options.Headless);
+        Assert.Equal(new System.Drawing.Size(540, 960), options.Window);
+        Assert.Equal(new System.Drawing.Size(900, 600), ClientCommandLine.Parse(["--window", "900x600"]).Options!.Window);
         Assert.Equal("Boot", options.Scene);
         Assert.Null(options.Frames);
     }
@@ -45,6 +47,9 @@ public class ClientCommandLineTests
     [InlineData("--=x")]
     [InlineData("--Typo=1")]
     [InlineData("--Headless")]
+    [InlineData("--window", "900")]
+    [InlineData("--window", "900x0")]
+    [InlineData("--window", "wide")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var (options, error) = ClientCommandLine.Parse(args);

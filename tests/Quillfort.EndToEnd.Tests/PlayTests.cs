@@ -54,7 +54,7 @@ public sealed partial class PlayTests
     }
 
     [Fact]
-    public async Task Play_without_a_display_ends_with_the_client_message_and_exit_1()
+    public async Task Play_without_a_display_says_so_before_building_and_exits_1()
     {
         using var home = new TempDir();
         var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -69,18 +69,20 @@ public sealed partial class PlayTests
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(patience.Token);
         var text = await output + await errors;
         Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{text}");
-        Assert.Contains("The window cannot open: no display", text, StringComparison.Ordinal);
-        Assert.Contains("client ended with exit code 1", text, StringComparison.Ordinal);
+        Assert.Contains("quillfort play: the client's window cannot open: no display", text, StringComparison.Ordinal);
+        Assert.Contains("Run with --headless", text, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(home.Path, "play", "release")), "play built the release before finding there is no display");
     }
 
     [Theory]
     [InlineData("--bogus", "1", "unknown option --bogus")]
     [InlineData("--quit-after", "soon", "--quit-after needs a number of seconds")]
     [InlineData("--CloudManifestBaseUrl=http://example.com", null, "play sets this setting itself")]
+    [InlineData("--LanDevServerUrl", "lan:8890", "setting LanDevServerUrl: \"lan:8890\" is not an address")]
     public async Task Bad_options_are_refused_before_anything_is_built(string option, string? value, string message)
     {
         using var home = new TempDir();

@@ -15,17 +15,20 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 // Boots the shell in this process.
 [Collection(TestCollections.ShellState)]
-public sealed class SampleScriptTests : IAsyncDisposable
+public sealed class SampleScriptTests : IAsyncLifetime
 {
     const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
 
     readonly TempDir dir = new();
     readonly ShellSettings settings = ShellSettings.Current;
-    readonly LogCapture log = new();
+    LogCapture log = new();
     ReleaseServer? server;
     Stage? stage;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // Through IAsyncLifetime: the test framework calls this one after the test, which it does not for IAsyncDisposable.
+    public async Task DisposeAsync()
     {
         stage?.Quit();
         if (server is not null)
@@ -55,7 +58,9 @@ public sealed class SampleScriptTests : IAsyncDisposable
             SignKeyDirectory = keys,
         });
 
+        // The folders and the log belong to the stage: it comes first, then its folder is pointed at this test's.
         stage = new Stage(new HeadlessBackend(1080, 1920));
+        log = new LogCapture();
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with
         {

@@ -123,7 +123,9 @@ public sealed class SignedReleaseTests : IAsyncLifetime
         ChangeOneTable();
         var second = Release("1.0.1");
         var tabsPath = Path.Combine(second.BundleDirectory, "tabs");
+        var versionPath = Path.Combine(second.BundleDirectory, "bundle.version");
         var tabs = File.ReadAllBytes(tabsPath);
+        var (goodTabs, goodVersion) = ((byte[])tabs.Clone(), File.ReadAllBytes(versionPath));
         string refused;
         if (alteration == "CRC kept by four chosen bytes")
         {
@@ -146,6 +148,12 @@ public sealed class SignedReleaseTests : IAsyncLifetime
         // Nothing of 1.0.1 was placed, and the boot stopped at the tip.
         AssertDeviceHolds(first);
         Assert.False(log.Any(LobbyLine), log.Text);
+
+        // Once the real bytes are served again, the next start takes them and reaches the lobby.
+        File.WriteAllBytes(tabsPath, goodTabs);
+        File.WriteAllBytes(versionPath, goodVersion);
+        await RunClient(LobbyLine);
+        AssertDeviceHolds(second);
     }
 
     [Fact]
@@ -163,11 +171,8 @@ public sealed class SignedReleaseTests : IAsyncLifetime
             access.Clear();
         await RunClient(LobbyLine);
         AssertDeviceHolds(second);
-        var fetched = Fetched("1.0.1");
-        foreach (var name in new[] { "bundle.version", "release.json", "release.json.sig", "tabs" })
-            Assert.Contains(name, fetched);
-        Assert.DoesNotContain("uiprefabs", fetched);
-        Assert.DoesNotContain("IL.dll", fetched);
+        // One changed table: that bundle, the version file (fetched to compare, then last in the list) and the index.
+        Assert.Equal(["bundle.version", "bundle.version", "release.json", "release.json.sig", "tabs"], Fetched("1.0.1").Order(StringComparer.Ordinal));
 
         File.WriteAllBytes(ManifestPath, oldManifest);
         File.WriteAllBytes(ManifestPath + ".sig", oldSignature);

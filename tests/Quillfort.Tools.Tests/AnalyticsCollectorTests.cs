@@ -5,7 +5,7 @@ using Quillfort.Tools.Serve;
 namespace Quillfort.Tools.Tests;
 
 /// <summary>The development server's analytics collector, posted to as a client would and as a stranger might.</summary>
-public sealed class AnalyticsCollectorTests : IAsyncDisposable
+public sealed class AnalyticsCollectorTests : IAsyncLifetime
 {
     static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
@@ -13,7 +13,9 @@ public sealed class AnalyticsCollectorTests : IAsyncDisposable
     readonly List<string> lines = [];
     ReleaseServer? server;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (server is not null)
             await server.DisposeAsync();

@@ -205,6 +205,34 @@ public sealed class ReleaseIndexTests : IDisposable
         Assert.Equal(reason, why);
     }
 
+    const string GoodSha = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    public static TheoryData<string, string> BadIndexes() => new()
+    {
+        { "[]", "is not a JSON object" },
+        { """{ "platform": "Linux", "time": "2026-01-01T00:00:00Z", "files": [] }""", "has no \"version\" text" },
+        { """{ "version": "1", "platform": "Linux", "time": "soon", "files": [] }""", "\"time\" is not a time" },
+        { """{ "version": "1", "platform": "Linux", "time": "2026-01-01T00:00:00Z" }""", "has no \"files\" list" },
+        { Index("""{ "name": "../escape", "size": 1, "sha256": "SHA" }"""), "the name \"../escape\" is refused" },
+        { Index("""{ "name": "/etc/passwd", "size": 1, "sha256": "SHA" }"""), "is refused" },
+        { Index("""{ "name": "a", "size": -1, "sha256": "SHA" }"""), "has no size of zero or more" },
+        { Index("""{ "name": "a", "size": "1", "sha256": "SHA" }"""), "has no size of zero or more" },
+        { Index("""{ "name": "a", "size": 1, "sha256": "ABCD" }"""), "is not 64 lower-case hexadecimal digits" },
+        { Index("""{ "name": "a", "size": 1, "sha256": "SHA" }, { "name": "a", "size": 1, "sha256": "SHA" }"""), "lists \"a\" twice" },
+        { """{ "version": "1", "platform": "Linux", "time": "2026-01-01T00:00:00Z", "files": [ { "name": "a", "size": 1, "sha256": "SHA" } ] }""", "does not list bundle.version" },
+    };
+
+    static string Index(string entries) =>
+        $$"""{ "version": "1", "platform": "Linux", "time": "2026-01-01T00:00:00Z", "files": [ {{entries}}, { "name": "bundle.version", "size": 1, "sha256": "SHA" } ] }""";
+
+    [Theory]
+    [MemberData(nameof(BadIndexes))]
+    public void An_index_the_release_tool_would_not_write_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ReleaseIndex.Parse(System.Text.Encoding.UTF8.GetBytes(json.Replace("SHA", GoodSha, StringComparison.Ordinal))));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Verify_release_refuses_a_folder_that_is_no_release_and_bad_usage_exits_2()
     {

@@ -17,6 +17,7 @@ public sealed class HttpRequest : IPendingOperation
     readonly List<KeyValuePair<string, string>>? fields;
     TimeSpan connectTimeout = HttpConnections.DefaultConnectTimeout;
     TimeSpan timeout = TimeSpan.FromSeconds(60);
+    long? maxBodyBytes;
     CancellationTokenSource? cancel;
     Action<HttpRequest, HttpResponse?>? onFinished;
     int aborted;
@@ -76,6 +77,21 @@ public sealed class HttpRequest : IPendingOperation
         {
             EnsureNotSent();
             timeout = CheckLimit(value);
+        }
+    }
+
+    /// <summary>
+    /// The most body bytes read (none: no limit). A longer body is not read on: the request finishes with the first
+    /// bytes and <see cref="HttpResponse.IsCutOff"/> set, so a hostile server cannot make the client hold what it likes.
+    /// </summary>
+    public long? MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            EnsureNotSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value ?? 0, nameof(value));
+            maxBodyBytes = value;
         }
     }
 
@@ -158,9 +174,12 @@ public sealed class HttpRequest : IPendingOperation
         try
         {
             using var message = BuildMessage();
+            var limit = maxBodyBytes;
             using var reply = await HttpConnections.Client.SendAsync(message, token).ConfigureAwait(false);
-            var body = await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            var response = new HttpResponse((int)reply.StatusCode, reply.ReasonPhrase ?? "", WebText.Headers(reply), body);
+            var (body, cutOff) = limit is { } max
+                ? await BoundedBody.ReadAsync(await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false), reply.Content.Headers.ContentLength, max, token).ConfigureAwait(false)
+                : (await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false), false);
+            var response = new HttpResponse((int)reply.StatusCode, reply.ReasonPhrase ?? "", WebText.Headers(reply), body) { IsCutOff = cutOff };
             Deliver(RequestState.Finished, response, null);
         }
         catch (Exception e) when (token.IsCancellationRequested)

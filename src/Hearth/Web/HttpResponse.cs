@@ -13,6 +13,9 @@ public sealed class HttpResponse
         Bytes = bytes;
     }
 
+    /// <summary>True when the body was longer than the request's MaxBodyBytes: only its first bytes were read.</summary>
+    public bool IsCutOff { get; internal init; }
+
     /// <summary>The numeric HTTP status code.</summary>
     public int StatusCode { get; }
 

@@ -310,4 +310,23 @@ public sealed class HttpRequestTests : IDisposable
             Seen = Request.Response?.Text;
         }
     }
+
+    [Theory]
+    [InlineData("bytes", 100, 100L, false)]
+    [InlineData("bytes", 101, 100L, true)]
+    [InlineData("chunked", 100, 100L, false)]
+    [InlineData("chunked", 5000, 100L, true)]
+    [InlineData("chunked", 5000, null, false)]
+    public void A_body_longer_than_the_limit_is_not_read_on_and_says_so(string route, int length, long? limit, bool cutOff)
+    {
+        var request = HttpRequest.Get(server.Url($"/{route}/{length}"));
+        request.MaxBodyBytes = limit;
+        var response = Run(request).Response!;
+
+        Assert.Equal(RequestState.Finished, request.State);
+        Assert.Equal(cutOff, response.IsCutOff);
+        // An announced length over the limit reads nothing; an unannounced one stops at the limit.
+        var expected = !cutOff ? length : route == "bytes" ? 0 : (int)limit!.Value;
+        Assert.Equal(TestWebServer.Pattern(length)[..expected], response.Bytes);
+    }
 }

@@ -24,6 +24,16 @@ internal sealed class TestWebServer : IDisposable
             app.MapGet("/text", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
             app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", "text/plain", Encoding.UTF8, code));
             app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Pattern(n), "application/octet-stream"));
+            // The same bytes without a length: written in pieces, so the body arrives chunked.
+            app.MapGet("/chunked/{n:int}", async (int n, HttpContext context) =>
+            {
+                var bytes = Pattern(n);
+                for (var at = 0; at < n; at += 1000)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(1000, n - at)));
+                    await context.Response.Body.FlushAsync();
+                }
+            });
             app.MapGet("/echo-headers", (HttpRequest request) =>
             {
                 Record(request);

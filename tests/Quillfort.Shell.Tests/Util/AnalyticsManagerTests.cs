@@ -15,7 +15,7 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
-        // The stage first: the folder is the stage's own.
+        // The folders belong to the stage: made first, then pointed at this test's folder.
         stage = new Stage();
         AppPaths.Configure(persistent: dir.File("device"));
         ShellSettings.Current = settings with { AnalyticsEndpointUrl = "" };

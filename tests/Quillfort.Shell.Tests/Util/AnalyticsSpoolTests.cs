@@ -7,7 +7,7 @@ using Quillfort.Tools.Serve;
 namespace Quillfort.Shell.Tests.Util;
 
 /// <summary>The analytics spool against the development server's collector: a real file, real posts, real faults.</summary>
-public sealed class AnalyticsSpoolTests : IAsyncDisposable
+public sealed class AnalyticsSpoolTests : IAsyncLifetime
 {
     static readonly AnalyticsSpoolOptions Quick = new()
     {
@@ -23,7 +23,9 @@ public sealed class AnalyticsSpoolTests : IAsyncDisposable
     readonly List<AnalyticsSpool> spools = [];
     ReleaseServer? server;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         foreach (var spool in spools)
             spool.Dispose();

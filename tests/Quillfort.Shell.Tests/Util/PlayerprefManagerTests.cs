@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Prefs;
 using static PlayerprefManager;
@@ -9,14 +10,14 @@ namespace Quillfort.Shell.Tests.Util;
 public sealed class PlayerprefManagerTests : IDisposable
 {
     readonly TempDir dir = new();
-    // A store of this test's own, not the process's.
-    readonly Hearth.Frame.StageServices services = new();
+    // This test's own engine state, so its store and folders are nobody else's.
+    readonly StageServices services = new();
 
     public PlayerprefManagerTests() => AppPaths.Configure(persistent: dir.File("device"));
 
     public void Dispose()
     {
-        AppPaths.Configure();
+        services.Dispose();
         dir.Dispose();
     }
 

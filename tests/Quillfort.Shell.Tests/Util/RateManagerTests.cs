@@ -10,8 +10,8 @@ public sealed class RateManagerTests : IDisposable
 {
     readonly TempDir dir = new();
     readonly ShellSettings settings = ShellSettings.Current;
-    readonly LogCapture log = new();
     readonly Stage stage = new();
+    readonly LogCapture log = new();
 
     public void Dispose()
     {

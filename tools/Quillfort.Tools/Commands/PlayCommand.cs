@@ -17,6 +17,8 @@ public sealed record PlayOptions
     public string? DataDirectory { get; init; }
     public int Port { get; init; }
     public string? Home { get; init; }
+    public System.Drawing.Size? Window { get; init; }
+    public string? LogLevel { get; init; }
 
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
@@ -60,6 +62,15 @@ public static class PlayCommand
             throw new ToolUsageException($"--home {home} is inside the repository; play keeps its private key outside it");
         var port = options.Port;
         var clientArgs = ClientArguments(options, home, out var device);
+        if (!options.Headless)
+        {
+            using var display = Hearth.Desktop.DisplayCheck.Connect(out var problem);
+            if (display is null)
+            {
+                stderr.WriteLine($"quillfort play: the client's window cannot open: {problem}. Run with --headless on a machine without a display.");
+                return 1;
+            }
+        }
 
         Say("[1/4] development signing key");
         var keys = Path.Combine(home, "dev-keys");
@@ -153,6 +164,10 @@ public static class PlayCommand
             list.AddRange(["--scene", scene]);
         if (options.LogFile is { } logFile)
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
+        if (options.LogLevel is { } level)
+            list.AddRange(["--log-level", level]);
+        if (options.Window is { } window)
+            list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));
         list.AddRange(["--data-dir", device]);
         foreach (var setting in options.Settings)
@@ -162,6 +177,9 @@ public static class PlayCommand
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
             list.Add(setting);
         }
+        var given = options.Settings.Select(s => s[2..].Split('=', 2)).Select(p => (p[0], p[1]));
+        if (SettingAddresses.Problems(given) is { Count: > 0 } problems)
+            throw new ToolUsageException(string.Join(Environment.NewLine, problems));
         return list;
     }
 

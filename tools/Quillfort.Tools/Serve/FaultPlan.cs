@@ -12,6 +12,8 @@ public enum FaultKind
     Truncate,
     /// <summary>Drop the connection before answering.</summary>
     Reset,
+    /// <summary>Promise the whole length, then send one byte at a time, slowly enough to crawl but never stop.</summary>
+    Trickle,
 }
 
 /// <summary>One injected fault: which files it hits and how many more times (a negative count never runs out).</summary>
@@ -54,6 +56,9 @@ public sealed class FaultPlan
 
     /// <summary>Bytes per second for every body; 0 is unlimited.</summary>
     public long RateBytesPerSecond { get; init; }
+
+    /// <summary>Milliseconds between the single bytes of a trickled body.</summary>
+    public int TrickleIntervalMilliseconds { get; init; } = 3000;
 
     public FaultRule? Take(string relativePath)
     {

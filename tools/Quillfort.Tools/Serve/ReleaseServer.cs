@@ -91,6 +91,11 @@ public sealed class ReleaseServer : IAsyncDisposable
             if (request.Method == "HEAD")
                 return;
             var limit = fault?.Kind is FaultKind.Truncate or FaultKind.Stall ? length / 2 : length;
+            if (fault?.Kind == FaultKind.Trickle)
+            {
+                sent = await TrickleAsync(file, length, context);
+                return;
+            }
             sent = await CopyAsync(file, limit, context);
             if (fault?.Kind == FaultKind.Truncate)
             {
@@ -128,6 +133,21 @@ public sealed class ReleaseServer : IAsyncDisposable
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The body a byte at a time, each flushed on its own, with the plan's pause before every byte.</summary>
+    async Task<long> TrickleAsync(string file, long length, HttpContext context)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        long sent = 0;
+        for (var i = 0; i < bytes.Length && sent < length; i++)
+        {
+            await Task.Delay(faults.TrickleIntervalMilliseconds, context.RequestAborted);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            sent++;
+        }
+        return sent;
     }
 
     async Task<long> CopyAsync(string file, long limit, HttpContext context)

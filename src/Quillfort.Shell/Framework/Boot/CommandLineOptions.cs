@@ -69,6 +69,40 @@ public static class CommandLineOptions
         return argument;
     }
 
+    /// <summary>A window size, WIDTHxHEIGHT in pixels.</summary>
+    public static Option<System.Drawing.Size?> WindowSize(string name, string description) =>
+        new(name)
+        {
+            HelpName = "WIDTHxHEIGHT",
+            Description = description,
+            CustomParser = result =>
+            {
+                var parts = result.Tokens[^1].Value.Split('x', 'X');
+                if (parts.Length == 2
+                    && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                    && width is >= 64 and <= 16384 && height is >= 64 and <= 16384)
+                    return new System.Drawing.Size(width, height);
+                result.AddError($"{name} needs a size such as 540x960 (each side 64 to 16384 pixels)");
+                return null;
+            },
+        };
+
+    /// <summary>--log-level info|warning|error: the least severe lines written to the console and the log file.</summary>
+    public static Option<string?> LogLevel()
+    {
+        var option = new Option<string?>("--log-level") { HelpName = "LEVEL", Description = "the least severe lines the console and the log file get: info (default), warning or error" };
+        option.AcceptOnlyFromAmong("info", "warning", "error");
+        return option;
+    }
+
+    public static Hearth.Logging.LogLevel LevelOf(string? name) => name switch
+    {
+        "warning" => Hearth.Logging.LogLevel.Warning,
+        "error" => Hearth.Logging.LogLevel.Error,
+        _ => Hearth.Logging.LogLevel.Info,
+    };
+
     /// <summary>
     /// Names the program in its help and makes --version print the version of the given assembly (by default the
     /// parser prints the process's entry assembly, which is a host, not the program, when it runs inside another).

@@ -43,6 +43,8 @@ public class GameEntrance : TarnSingleton<GameEntrance>
         GameConfig.Init();
         ThreadManager.Init();
         KilnAppPath.Init();
+        // Before any download starts, so only leftovers of an earlier process are taken.
+        StaleTemporaries.Remove(KilnAppPath.AssetBundleLocalPath);
     }
 
     /// <summary>Starts the hot update; its completion is the next boot step.</summary>

@@ -69,6 +69,29 @@ public sealed record ShellSettings
     /// <summary>Seconds the whole cloud manifest request may take.</summary>
     public double ManifestTimeLimitSeconds { get; init; } = 20;
 
+    /// <summary>The largest cloud manifest read, in bytes; a longer one is not read on and counts as unparseable.</summary>
+    public int MaxManifestBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>The largest bundle.version a download takes, in bytes; a longer one fails like any broken download.</summary>
+    public int MaxVersionFileBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The slowest a hot-update download may run, in bytes per second over the speed window, once the window has passed.</summary>
+    public int DownloadMinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>Seconds over which the download speed is judged against its minimum.</summary>
+    public double DownloadSpeedWindowSeconds { get; init; } = 30;
+
+    /// <summary>Seconds every file gets on top of the time its size takes at DownloadDeadlineBytesPerSecond.</summary>
+    public double DownloadDeadlineBaseSeconds { get; init; } = 60;
+
+    /// <summary>The average speed a file's overall deadline is scaled by, in bytes per second.</summary>
+    public int DownloadDeadlineBytesPerSecond { get; init; } = 8 * 1024;
+    /// <summary>4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.</summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Draw every frame even when nothing on screen changed, for a display that loses the window's content.</summary>
+    public bool RedrawEveryFrame { get; init; }
+
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
@@ -88,7 +111,7 @@ public sealed record ShellSettings
             AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
-            RequireSignedReleases = Switch(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
+            RequireSignedReleases = YesOrNo(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
             MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
@@ -98,6 +121,14 @@ public sealed record ShellSettings
             DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
             ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
             TcpFraming = Framing(lookup, d.TcpFraming),
+            MaxManifestBytes = PositiveNumber(lookup, nameof(MaxManifestBytes), d.MaxManifestBytes),
+            MaxVersionFileBytes = PositiveNumber(lookup, nameof(MaxVersionFileBytes), d.MaxVersionFileBytes),
+            DownloadMinBytesPerSecond = PositiveNumber(lookup, nameof(DownloadMinBytesPerSecond), d.DownloadMinBytesPerSecond),
+            DownloadSpeedWindowSeconds = PositiveSeconds(lookup, nameof(DownloadSpeedWindowSeconds), d.DownloadSpeedWindowSeconds),
+            DownloadDeadlineBaseSeconds = PositiveSeconds(lookup, nameof(DownloadDeadlineBaseSeconds), d.DownloadDeadlineBaseSeconds),
+            DownloadDeadlineBytesPerSecond = PositiveNumber(lookup, nameof(DownloadDeadlineBytesPerSecond), d.DownloadDeadlineBytesPerSecond),
+            Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
+            RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
         };
     }
 
@@ -112,6 +143,9 @@ public sealed record ShellSettings
         nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
         nameof(TcpFraming),
         nameof(RequireSignedReleases),
+        nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
+        nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
+        nameof(Multisampling), nameof(RedrawEveryFrame),
     ];
 
     /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
@@ -126,6 +160,18 @@ public sealed record ShellSettings
                 return value;
         }
         Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        return fallback;
+    }
+
+    /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
+    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback)
+    {
+        var text = lookup(name);
+        if (text is null)
+            return fallback;
+        if (bool.TryParse(text.Trim(), out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' is not true or false; keeping {(fallback ? "true" : "false")}");
         return fallback;
     }
 
@@ -151,18 +197,6 @@ public sealed record ShellSettings
             && value > 0 && value <= int.MaxValue / 1000.0)
             return value;
         Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
-        return fallback;
-    }
-
-    /// <summary>"true" or "false" in any case; anything else is reported and the default kept.</summary>
-    static bool Switch(Func<string, string?> lookup, string name, bool fallback)
-    {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (bool.TryParse(text.Trim(), out var value))
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is neither true nor false; keeping {fallback.ToString().ToLowerInvariant()}");
         return fallback;
     }
 }

@@ -15,8 +15,6 @@ public partial class CloudResourceServer : TarnBehaviour
     public const string ManifestPath = "/GameConfig/Quillfort/Game.json";
 
 
-    static readonly JsonSerializerOptions manifestFormat = new() { IncludeFields = true };
-
     /// <summary>The boot's continuation.</summary>
     public Action? OnHotfixFinish;
 
@@ -62,6 +60,7 @@ public partial class CloudResourceServer : TarnBehaviour
         var next = HttpRequest.Get(CloudFilePath);
         next.ConnectTimeout = TimeSpan.FromSeconds(TIMEOUT);
         next.Timeout = TimeSpan.FromSeconds(RequestTimeLimit);
+        next.MaxBodyBytes = ShellSettings.Current.MaxManifestBytes;
         request = next;
         next.Send(OnRequestFinished);
     }
@@ -70,6 +69,8 @@ public partial class CloudResourceServer : TarnBehaviour
     {
         if (!this.IsAlive())
             return;
+        if (FetchFailure.Failed(finished, response))
+            Log.Warning($"No server: the cloud manifest {finished.Url} could not be fetched: {FetchFailure.Cause(finished, response)}");
         switch (finished.State)
         {
             case RequestState.ConnectionTimedOut:
@@ -87,9 +88,7 @@ public partial class CloudResourceServer : TarnBehaviour
             CloudManifest manifest;
             try
             {
-                var text = response.Text;
-                manifest = JsonSerializer.Deserialize<CloudManifest>(text, manifestFormat)
-                    ?? throw new JsonException("The manifest is the JSON value null");
+                manifest = CloudManifestText.Parse(response);
             }
             catch (Exception e)
             {

@@ -10,6 +10,12 @@ public sealed record DownloadOptions
     /// <summary>How long the server may send nothing, for the response head and for every read of the body.</summary>
     public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>The slowest a transfer may run and how long one file may take overall.</summary>
+    public TransferLimits Transfer { get; init; } = new();
+
+    /// <summary>The largest bundle.version taken, in bytes.</summary>
+    public long MaxVersionFileBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>Free bytes on the volume of a folder.</summary>
     public Func<string, long> FreeSpaceOf { get; init; } = FreeSpaceOfVolume;
 
@@ -21,6 +27,8 @@ public sealed record DownloadOptions
         {
             ConnectTimeout = TimeSpan.FromSeconds(settings.DownloadConnectTimeoutSeconds),
             ReadTimeout = TimeSpan.FromSeconds(settings.DownloadReadTimeoutSeconds),
+            Transfer = TransferLimits.From(settings),
+            MaxVersionFileBytes = settings.MaxVersionFileBytes,
         };
     }
 

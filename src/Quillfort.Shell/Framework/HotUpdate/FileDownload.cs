@@ -278,18 +278,32 @@ public class FileDownload
         Interlocked.Exchange(ref currentFileDone, 0);
         Interlocked.Exchange(ref currentFileSize, 0);
         using var temp = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
-        using var response = HttpTransport.Shared.Open(fileUrl, options.ConnectTimeout, options.ReadTimeout, stop.Token);
-        if (response.StatusCode is < 200 or > 299)
-            throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
-        var length = response.ContentLength
-            ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
-        Interlocked.Exchange(ref fileSize, length);
-        Interlocked.Exchange(ref currentFileSize, length);
-        progress = 0f;
-        CheckFreeSpace(name, length, options);
-        indexCheck?.Dispose();
-        indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
-        var received = ReceiveBody(name, response.Body, temp, length, index, count);
+        using var watch = new TransferWatchdog(name, options.Transfer, stop.Token);
+        long received;
+        long length;
+        try
+        {
+            using var response = HttpTransport.Shared.Open(fileUrl, options.ConnectTimeout, options.ReadTimeout, watch.Token);
+            if (response.StatusCode is < 200 or > 299)
+                throw new IOException($"{name}: 服务器返回 HTTP {response.StatusCode}");
+            length = response.ContentLength
+                ?? throw new InvalidDataException($"{name}: 响应缺少 Content-Length");
+            // The version file is read whole by the comparison: one far larger than any release writes is not taken.
+            if (name == AppBundleBuild.CRCFile && length > options.MaxVersionFileBytes)
+                throw new InvalidDataException($"{name}: 文件长度 {length} 字节，超过上限 {options.MaxVersionFileBytes} 字节");
+            watch.Announced(length);
+            Interlocked.Exchange(ref fileSize, length);
+            Interlocked.Exchange(ref currentFileSize, length);
+            progress = 0f;
+            CheckFreeSpace(name, length, options);
+            indexCheck?.Dispose();
+            indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
+            received = ReceiveBody(name, response.Body, temp, length, index, count, watch);
+        }
+        catch (Exception e) when (watch.Reason is { } reason && !stop.IsCancellationRequested)
+        {
+            throw new TimeoutException(reason, e);
+        }
         if (received != length)
             throw new InvalidDataException($"{name}: 只收到 {received} 字节，少于 Content-Length {length}");
         // The version file is the commit point: its own bytes must be on disk before it is renamed into place.
@@ -334,18 +348,22 @@ public class FileDownload
         record.Save();
     }
 
-    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count)
+    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count, TransferWatchdog watch)
     {
         var chunk = buffer!;
         check.Reset();
         long received = 0;
         while (true)
         {
-            // The read straight into our buffer: no copy through a pooled one.
-            var read = body.ReadAsync(chunk.AsMemory(), stop.Token).AsTask().GetAwaiter().GetResult();
+            // The read straight into our buffer: no copy through a pooled one. The body already stops with the run
+            // (the transport holds its token), so no token is linked per read, and a read that completes at once
+            // makes no task.
+            var pending = body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
+            var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
             if (read == 0)
                 break;
             received += read;
+            watch.Received(received);
             if (received > length)
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
             temp.Write(chunk, 0, read);

@@ -58,7 +58,8 @@ public sealed class AnalyticsSpool : IDisposable
     readonly object written = new();
     long queuedCount;
     long writtenCount;
-    int pendingCount;
+    // Events added or found in the file and not yet accepted or dropped, whichever stage of the worker they are in.
+    int undelivered;
 
     // Worker state.
     readonly List<Spooled> pending = [];
@@ -95,7 +96,7 @@ public sealed class AnalyticsSpool : IDisposable
     public string SpoolFile => eventsPath;
 
     /// <summary>Events not yet accepted by the collector (queued ones included).</summary>
-    public int PendingCount => Volatile.Read(ref pendingCount) + queue.Count;
+    public int PendingCount => Volatile.Read(ref undelivered);
 
     /// <summary>Queues the event for the spool file and the collector. Any thread; never waits.</summary>
     public void Add(AnalyticsEvent analyticsEvent)
@@ -107,6 +108,7 @@ public sealed class AnalyticsSpool : IDisposable
             return;
         }
         Interlocked.Increment(ref queuedCount);
+        Interlocked.Increment(ref undelivered);
         queue.Enqueue(analyticsEvent);
         wake.Release();
     }
@@ -159,11 +161,9 @@ public sealed class AnalyticsSpool : IDisposable
         finally
         {
             file?.Dispose();
+            // A flush still waiting learns that nothing more will be written.
             lock (written)
-            {
-                writtenCount = long.MaxValue;
                 Monitor.PulseAll(written);
-            }
         }
     }
 
@@ -288,7 +288,7 @@ public sealed class AnalyticsSpool : IDisposable
             }
         }
         pending.RemoveRange(0, count);
-        Volatile.Write(ref pendingCount, pending.Count);
+        Interlocked.Add(ref undelivered, -count);
         if (lastOnDisk is not null)
             TryWrite(() => AtomicFile.WriteAllBytes(donePath, Encoding.UTF8.GetBytes(lastOnDisk + "\n")));
     }
@@ -298,13 +298,9 @@ public sealed class AnalyticsSpool : IDisposable
         var taken = 0L;
         var lines = new MemoryStream();
         var added = new List<(AnalyticsEvent Event, byte[] Json)>();
-        // Only this worker takes from the queue: an event counts as pending before it leaves the queue, so
-        // PendingCount never reads 0 while one is on its way into the spool.
-        while (queue.TryPeek(out _))
+        while (queue.TryDequeue(out var next))
         {
-            Interlocked.Increment(ref pendingCount);
-            queue.TryDequeue(out var next);
-            var json = next!.ToJson();
+            var json = next.ToJson();
             added.Add((next, json));
             lines.Write(json);
             lines.WriteByte((byte)'\n');
@@ -331,7 +327,6 @@ public sealed class AnalyticsSpool : IDisposable
             }
             DropHead(over);
         }
-        Volatile.Write(ref pendingCount, pending.Count);
         lock (written)
         {
             writtenCount += taken;
@@ -382,7 +377,6 @@ public sealed class AnalyticsSpool : IDisposable
             Log.Warning($"The analytics spool {eventsPath} holds {pending.Count} events, more than its limit of {options.MaxEvents}; the oldest are dropped");
             DropHead(pending.Count - options.MaxEvents);
         }
-        Volatile.Write(ref pendingCount, pending.Count);
     }
 
     void Read()
@@ -434,6 +428,7 @@ public sealed class AnalyticsSpool : IDisposable
         if (unreadable > 0)
             Log.Warning($"The analytics spool {eventsPath} had {unreadable} unreadable line(s); they are skipped");
         pending.AddRange(events);
+        Interlocked.Add(ref undelivered, events.Count);
         fileBytes = validBytes;
         doneBytes = doneAt;
     }

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Quillfort.Testing;
+using StbImageSharp;
+
+namespace Quillfort.Client.Tests;
+
+/// <summary>The real client's download-failure tip in a window on a virtual display: its text stays on its board.</summary>
+public class TipLayoutTests
+{
+    const string Release = "cdn/quillfort/releases/desktop/stable/";
+
+    [Fact]
+    public void The_download_failure_tip_keeps_its_long_address_inside_the_board()
+    {
+        using var dir = new TempDir();
+        using var server = new FailingBundleServer();
+        var shot = dir.File("shot.png");
+        RunClient(dir, shot, "--quit-after", "8", $"--CloudManifestBaseUrl={server.BaseUrl}");
+        Assert.True(server.BundleRequests > 0, "the client never asked for the bundle");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The board is the tip's one area of #1F2B40.
+        var board = Bounds(image, p => Near(p, 0x1F, 0x2B, 0x40));
+        Assert.True(board.Width > 200 && board.Height > 150, $"no tip board on the screen (found {board})");
+        var inside = 0;
+        var outside = new List<(int X, int Y)>();
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (!IsText(Pixel(image, x, y)))
+                    continue;
+                if (x >= board.X - 2 && x < board.Right + 2 && y >= board.Y - 2 && y < board.Bottom + 2)
+                    inside++;
+                else
+                    outside.Add((x, y));
+            }
+        }
+        Assert.True(inside > 1500, $"only {inside} text pixels on the board");
+        Assert.True(outside.Count == 0, $"{outside.Count} text pixels outside the board {board}, the first at {outside.FirstOrDefault()}");
+    }
+
+    [Fact]
+    public void Chinese_and_Latin_text_of_one_size_are_drawn_to_one_em()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        RunClient(dir, shot, "--scene", "GlyphSizes", "--frames", "5");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The labels' tops sit at 50 and 300 window pixels, both 80 px text: "HHHHH" above, five closed ideographs below.
+        var latin = Bounds(image, 0, 40, 540, 200, p => p.R > 128);
+        var chinese = Bounds(image, 0, 290, 540, 200, p => p.R > 128);
+        var ratio = (double)chinese.Height / latin.Height;
+        // A capital H is 0.73 em in the Latin face; the ideographs fill about 0.9 em of theirs.
+        Assert.True(ratio is > 1.15 and < 1.35, $"ideographs {chinese.Height} px high against capitals {latin.Height} px: {ratio:F2}");
+    }
+
+    static void RunClient(TempDir dir, string shot, params string[] extra)
+    {
+        var client = Path.Combine(AppContext.BaseDirectory, "quillfort-client.dll");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir.Path };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), client, "--screenshot", shot, "--data-dir", dir.File("data") }.Concat(extra))
+            start.ArgumentList.Add(a);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xvfb-run is needed for the window test (apt-get install xvfb xauth): {e.Message}");
+            return;
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the client did not quit in time");
+            }
+            Assert.True(process.ExitCode == 0, $"client exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
+        }
+    }
+
+    static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    readonly record struct Rgb(byte R, byte G, byte B);
+
+    static Rgb Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return new Rgb(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static bool Near(Rgb p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
+
+    /// <summary>The content text (#E3E8F2) and the caption (white): light in every channel, unlike the board's colours.</summary>
+    static bool IsText(Rgb p) => p.R > 150 && p.G > 150 && p.B > 150;
+
+    static System.Drawing.Rectangle Bounds(ImageResult image, Func<Rgb, bool> test) => Bounds(image, 0, 0, image.Width, image.Height, test);
+
+    static System.Drawing.Rectangle Bounds(ImageResult image, int left, int top, int width, int height, Func<Rgb, bool> test)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = top; y < top + height; y++)
+        {
+            for (var x = left; x < left + width; x++)
+            {
+                if (!test(Pixel(image, x, y)))
+                    continue;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        }
+        return x1 < 0 ? default : new System.Drawing.Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
+    /// <summary>
+    /// A content server on loopback whose manifest names a release under a long path: the version file lists one
+    /// bundle, and the bundle answers 500, so the client shows its download-failure tip with the bundle's address.
+    /// </summary>
+    sealed class FailingBundleServer : IDisposable
+    {
+        readonly HttpListener listener = new();
+        readonly Task serving;
+        int bundleRequests;
+
+        public FailingBundleServer()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            BaseUrl = $"http://127.0.0.1:{port}";
+            listener.Prefixes.Add(BaseUrl + "/");
+            listener.Start();
+            serving = Task.Run(ServeAsync);
+        }
+
+        public string BaseUrl { get; }
+
+        public int BundleRequests => Volatile.Read(ref bundleRequests);
+
+        async Task ServeAsync()
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                var path = context.Request.Url!.AbsolutePath;
+                var (status, body) = path switch
+                {
+                    "/GameConfig/Quillfort/Game.json" => (200, $$"""
+                        {"serverPath": "{{BaseUrl}}", "abPath": "{{BaseUrl}}/{{Release}}",
+                         "appUpdateInfos": [{"versionNumber": "1.0.0", "versionInfo": "Release 1.0.0", "forceUpdate": false}]}
+                        """),
+                    _ when path.EndsWith("/AssetBundle/bundle.version", StringComparison.Ordinal) => (200, "bundle.version:1\nuiprefabs:554402908:4051\n"),
+                    _ => (500, "no"),
+                };
+                if (path.Contains("/AssetBundle/uiprefabs", StringComparison.Ordinal))
+                    Interlocked.Increment(ref bundleRequests);
+                var bytes = Encoding.UTF8.GetBytes(body);
+                context.Response.StatusCode = status;
+                context.Response.ContentLength64 = bytes.Length;
+                await context.Response.OutputStream.WriteAsync(bytes);
+                context.Response.Close();
+            }
+        }
+
+        public void Dispose()
+        {
+            listener.Stop();
+            listener.Close();
+            serving.Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+}

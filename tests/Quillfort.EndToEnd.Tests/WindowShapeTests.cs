@@ -1,0 +1,219 @@
+using System.Drawing;
+using Hearth.Platform;
+using Quillfort.Testing;
+using Quillfort.EndToEnd.Tests.Support;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+using StbImageSharp;
+
+namespace Quillfort.EndToEnd.Tests;
+
+/// <summary>
+/// The real client in a landscape window on a virtual display, on a served sample release: the portrait game sits
+/// between bars and nothing in it overlaps, as in a portrait window.
+/// </summary>
+public sealed class WindowShapeTests : IAsyncDisposable
+{
+    const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
+
+    // Starts the client, waits for the lobby (and for a click, a second later, on the battle button when asked),
+    // then ends it as Ctrl+C would; it writes the screenshot of its last frame as it goes.
+    const string Script = """
+        "$DOTNET" "$CLIENT" --window "$WINDOW" --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
+            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" &
+        client=$!
+        for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
+        grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
+        sleep 0.5
+        if [ -n "$RESIZE" ]; then
+            win=$(xdotool search --name Quillfort | head -n 1)
+            xdotool windowsize "$win" $RESIZE
+            sleep 1
+        fi
+        if [ -n "$CLICK" ]; then
+            win=$(xdotool search --name Quillfort | head -n 1)
+            xdotool mousemove --window "$win" $CLICK; sleep 0.2
+            xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
+            sleep 1.5
+        fi
+        kill -TERM $client
+        wait $client
+        """;
+
+    readonly TempDir dir = new();
+    ReleaseServer? server;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server is not null)
+            await server.DisposeAsync();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public async Task A_landscape_window_shows_the_portrait_lobby_and_battle_between_bars_with_nothing_overlapping()
+    {
+        var (url, key) = await ServeSampleRelease();
+
+        var lobby = Run("lobby", url, key, "900x600", click: null);
+        Assert.Contains("Window 900×600: the game's screen is 338×600 between bars, from x 281", lobby.Log, StringComparison.Ordinal);
+        var canvas = new Rectangle(281, 0, 338, 600);
+        AssertBars(lobby.Image, canvas, 0x121A2A);
+        // The header and the five hero rows share one colour; each button has its own.
+        var panels = Regions(lobby.Image, canvas, 0x1F2B40);
+        Assert.True(panels.Count == 6, $"{panels.Count} header and row panels: {string.Join(", ", panels)}");
+        var rows = panels.OrderBy(r => r.Y).Skip(1).ToList();
+        // Rows alike, give or take the pixel that rounding puts on one edge or the other.
+        Assert.All(rows, r => Assert.True(Math.Abs(r.Width - rows[0].Width) <= 1 && Math.Abs(r.Height - rows[0].Height) <= 1, string.Join(", ", rows)));
+        var buttons = new[] { 0x3C7BE0, 0x5A6478, 0xC0483C }.Select(c => Assert.Single(Regions(lobby.Image, canvas, c))).ToList();
+        AssertApart([.. panels, .. buttons]);
+
+        // The battle button in window pixels: the canvas' own place of it, shifted by the bar.
+        var battleButton = buttons[2];
+        var battle = Run("battle", url, key, "900x600", click: $"{battleButton.X + battleButton.Width / 2} {battleButton.Y + battleButton.Height / 2}");
+        AssertBars(battle.Image, canvas, 0x1A1210);
+        var back = Assert.Single(Regions(battle.Image, canvas, 0x3C7BE0));
+        // The two sides' heroes are listed in the field, each side in its own text colour; the field and the back
+        // button keep apart.
+        var field = Assert.Single(Regions(battle.Image, canvas, 0x2A3A22));
+        AssertApart([field, back]);
+        foreach (var colour in new[] { 0x9FD0FF, 0xFFB0A0 })
+        {
+            var glyphs = Pixels(battle.Image, field, colour, tolerance: 40);
+            Assert.True(glyphs.Count > 100, $"no hero text of colour {colour:X6} in the field:\n{battle.Log}");
+        }
+    }
+
+    [Fact]
+    public async Task A_portrait_window_is_used_whole_and_a_resize_to_landscape_brings_the_bars()
+    {
+        var (url, key) = await ServeSampleRelease();
+        var run = Run("portrait", url, key, "600x800", click: null, resize: "1000 500");
+        Assert.Contains("Window 600×800: the game's screen is the whole window", run.Log, StringComparison.Ordinal);
+        Assert.Contains("Window 1000×500: the game's screen is 281×500 between bars, from x 359", run.Log, StringComparison.Ordinal);
+        var canvas = new Rectangle(359, 0, 281, 500);
+        AssertBars(run.Image, canvas, 0x121A2A);
+        Assert.Equal(6, Regions(run.Image, canvas, 0x1F2B40).Count);
+    }
+
+    async Task<(string Url, string Key)> ServeSampleRelease()
+    {
+        var keys = dir.File("keys");
+        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        server = await ReleaseServer.StartAsync(tree);
+        var url = server.BaseUrl.ToString().TrimEnd('/');
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Samples.Content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = url,
+            ScriptPath = Samples.ScriptFolder,
+            SignKeyDirectory = keys,
+        });
+        return (url, File.ReadAllText(Path.Combine(keys, "script.pub")).Trim());
+    }
+
+    sealed record Shot(ImageResult Image, string Log);
+
+    Shot Run(string name, string url, string key, string window, string? click, string? resize = null)
+    {
+        var folder = dir.File(name);
+        Directory.CreateDirectory(folder);
+        var shot = Path.Combine(folder, "shot.png");
+        var log = Path.Combine(folder, "client.log");
+        var outcome = VirtualDisplay.Run(folder, Script, new Dictionary<string, string>
+        {
+            ["CLIENT"] = Samples.Client,
+            ["WINDOW"] = window,
+            ["DATA"] = Path.Combine(folder, "device"),
+            ["SHOT"] = shot,
+            ["LOG"] = log,
+            ["URL"] = url,
+            ["KEY"] = key,
+            ["CLICK"] = click ?? "",
+            ["RESIZE"] = resize ?? "",
+        }, TimeSpan.FromSeconds(90));
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var size = (resize?.Replace(" ", "x", StringComparison.Ordinal) ?? window).Split('x').Select(int.Parse).ToArray();
+        Assert.Equal((size[0], size[1]), (image.Width, image.Height));
+        return new Shot(image, text);
+    }
+
+    /// <summary>Beside the canvas the window is the bars' plain black, and the canvas shows the scene's background.</summary>
+    static void AssertBars(ImageResult image, Rectangle canvas, int background)
+    {
+        var stray = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (canvas.Contains(x, y))
+                    continue;
+                var i = (y * image.Width + x) * 4;
+                if (image.Data[i] + image.Data[i + 1] + image.Data[i + 2] > 0)
+                    stray++;
+            }
+        }
+        Assert.True(stray == 0, $"{stray} pixels drawn in the bars");
+        Assert.True(Pixels(image, canvas, background, 4).Count > canvas.Width * canvas.Height / 4, $"the canvas does not show the background {background:X6}");
+    }
+
+    static void AssertApart(IReadOnlyList<Rectangle> regions)
+    {
+        for (var a = 0; a < regions.Count; a++)
+        {
+            for (var b = a + 1; b < regions.Count; b++)
+                Assert.False(regions[a].IntersectsWith(regions[b]), $"{regions[a]} overlaps {regions[b]}");
+        }
+    }
+
+    /// <summary>The bounding boxes of the connected areas of one colour, leaving out specks (anti-aliased text).</summary>
+    static List<Rectangle> Regions(ImageResult image, Rectangle within, int colour)
+    {
+        var inColour = Pixels(image, within, colour, tolerance: 6).ToHashSet();
+        var boxes = new List<Rectangle>();
+        var queue = new Queue<Point>();
+        while (inColour.Count > 0)
+        {
+            var seed = inColour.First();
+            inColour.Remove(seed);
+            queue.Enqueue(seed);
+            int count = 0, left = seed.X, right = seed.X, top = seed.Y, bottom = seed.Y;
+            while (queue.TryDequeue(out var p))
+            {
+                count++;
+                (left, right, top, bottom) = (Math.Min(left, p.X), Math.Max(right, p.X), Math.Min(top, p.Y), Math.Max(bottom, p.Y));
+                foreach (var n in new Point[] { new(p.X + 1, p.Y), new(p.X - 1, p.Y), new(p.X, p.Y + 1), new(p.X, p.Y - 1) })
+                {
+                    if (inColour.Remove(n))
+                        queue.Enqueue(n);
+                }
+            }
+            if (count >= 400)
+                boxes.Add(Rectangle.FromLTRB(left, top, right + 1, bottom + 1));
+        }
+        return boxes;
+    }
+
+    static List<Point> Pixels(ImageResult image, Rectangle within, int colour, int tolerance)
+    {
+        var (r, g, b) = ((colour >> 16) & 0xFF, (colour >> 8) & 0xFF, colour & 0xFF);
+        var found = new List<Point>();
+        for (var y = within.Top; y < within.Bottom; y++)
+        {
+            for (var x = within.Left; x < within.Right; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (Math.Abs(image.Data[i] - r) <= tolerance && Math.Abs(image.Data[i + 1] - g) <= tolerance && Math.Abs(image.Data[i + 2] - b) <= tolerance)
+                    found.Add(new Point(x, y));
+            }
+        }
+        return found;
+    }
+}

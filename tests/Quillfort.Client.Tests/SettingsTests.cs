@@ -2,6 +2,8 @@ using Quillfort.Client;
 
 namespace Quillfort.Client.Tests;
 
+// Sets the process's environment variables, which every settings load reads.
+[Collection(TestCollections.WholeProcess)]
 public class SettingsTests
 {
     [Fact]

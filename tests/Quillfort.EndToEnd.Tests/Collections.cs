@@ -5,3 +5,6 @@ public sealed class WholeProcessCollection;
 
 [CollectionDefinition(TestCollections.ShellState)]
 public sealed class ShellStateCollection;
+
+[CollectionDefinition(TestCollections.RunsLong)]
+public sealed class RunsLongCollection;

@@ -13,6 +13,8 @@ namespace Quillfort.EndToEnd.Tests;
 /// The whole boot in this process, on a headless stage, against a served sample release: then the sample script's
 /// buttons are pressed one by one, as a player would.
 /// </summary>
+// Boots the shell in this process.
+[Collection(TestCollections.ShellState)]
 public sealed class SampleScriptTests : IAsyncLifetime
 {
     const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";

@@ -19,4 +19,7 @@ public static class TestCollections
     /// collections, which never touch that state; <c>ShellStatics.ResetForNewBoot()</c> puts it back as a process starts.
     /// </summary>
     public const string ShellState = "Shell process state";
+
+    /// <summary>A test that takes many seconds on its own (real processes, real waits); started first, beside the rest.</summary>
+    public const string RunsLong = "Runs long";
 }

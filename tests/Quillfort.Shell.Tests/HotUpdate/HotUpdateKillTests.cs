@@ -9,6 +9,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// converges, and the device ends byte-identical to the server and counts as current.
 /// </summary>
 // Its device runs in child processes, so it leaves this process's shell state alone and runs beside the others.
+[Collection(TestCollections.RunsLong)]
 public sealed class HotUpdateKillTests
 {
     const int Rounds = 10;

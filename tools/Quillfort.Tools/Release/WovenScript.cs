@@ -38,6 +38,6 @@ static class WovenScript
         context.Add(new ReleaseFile(name + ScriptSignature.Extension, 0));
         foreach (var line in woven.MissingRegistrations)
             context.Progress("  warning: " + line);
-        context.Progress($"  {name}: woven for the client's registrations, {SizeFormat.SizeText(bytes.Length, "")}, {(kept is null ? "signed" : "unchanged, earlier signature kept")}");
+        context.Progress($"  {name}: woven for the client's registrations, {SizeFormat.Nearest(bytes.Length)}, {(kept is null ? "signed" : "unchanged, earlier signature kept")}");
     }
 }

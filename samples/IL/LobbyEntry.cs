@@ -41,6 +41,7 @@ public sealed class LobbyEntry
             rows.Add(row);
         }
 
+        Gallery.ShowIn(lobby);
         View.OnClick(lobby, "Choose", () => ChooseMarch(heroes));
         View.OnClick(lobby, "Sound", PlaySound);
         View.OnClick(lobby, "Battle", () => Scenes.Load("Game"));

@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Client.Tests;
 
 /// <summary>A real mouse on a virtual display presses a real button, and F1 opens the log console.</summary>
+// Real input driven into a real window: nothing else may take the focus.
+[Collection(TestCollections.WholeProcess)]
 public class RealInputTests
 {
     // Runs inside the virtual display: start the client (no manifest server, so it shows the retry tip), wait for

@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools;
 

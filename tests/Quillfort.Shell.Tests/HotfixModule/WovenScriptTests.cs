@@ -1,6 +1,5 @@
 using Hearth.Logging;
 using Hearth.Scripting;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotfixModule;
 

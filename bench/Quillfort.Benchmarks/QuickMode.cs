@@ -42,6 +42,7 @@ public static class QuickMode
         ("compare", UpdateFigures.CompareLine),
         ("publish", PublishFigure.Line),
         ("verify-release", VerifyReleaseFigure.Line),
+        ("idle-lobby", IdleLobbyFigure.Line),
     ];
 
     public static int Run(string[] names)

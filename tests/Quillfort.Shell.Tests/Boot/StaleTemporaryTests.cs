@@ -6,6 +6,7 @@ using Quillfort.Testing;
 namespace Quillfort.Shell.Tests.Boot;
 
 /// <summary>What an interrupted download, copy or record update left behind is gone after the next start.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class StaleTemporaryTests : IDisposable
 {
     readonly ShellSettings settings = ShellSettings.Current;

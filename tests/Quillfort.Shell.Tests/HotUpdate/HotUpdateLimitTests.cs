@@ -8,6 +8,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// its deadline, a manifest or version file far larger than any release writes. Each ends in the usual tip with
 /// its retry instead of a wait without end or memory without bound.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HotUpdateLimitTests
 {
     // The rig is made by the test itself: the stage it sets up belongs to the test's own flow.

@@ -6,6 +6,8 @@ using Hearth.Scene;
 
 namespace Hearth.Tests.Content;
 
+// Registers a clashing assembly in the process-wide type registry, which every template parse reads.
+[Collection(TestCollections.WholeProcess)]
 public sealed class ComponentTypesTests : IDisposable
 {
     // A second assembly standing in for a script assembly: one type of its own, one whose short name clashes.

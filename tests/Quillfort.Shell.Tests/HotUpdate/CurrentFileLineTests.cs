@@ -6,6 +6,7 @@ using Quillfort.Tools.Serve;
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>During one slow file the download panel's line for that file moves; the count, slider and speed stay as they were.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed partial class CurrentFileLineTests
 {
     [GeneratedRegex(@"^(?<name>\S+)  (?<done>[\d.]+) (?<doneUnit>B|KB|MB|GB) / (?<size>[\d.]+) (?<sizeUnit>B|KB|MB|GB)$")]

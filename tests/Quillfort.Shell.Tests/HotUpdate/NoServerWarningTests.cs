@@ -6,6 +6,7 @@ using Quillfort.Testing;
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>When the manifest cannot be fetched, one warning says which address failed and why, beside the usual lines.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class NoServerWarningTests
 {
     public static TheoryData<string, string> Causes => new()

@@ -48,8 +48,16 @@ public class SoundManager : TarnSingleton<SoundManager>
 
     protected override void GetComp()
     {
-        // The node the singleton makes for itself has no source yet: the manager brings its own.
-        audioSource = GetComponent<SoundSource>() ?? AddComponent<SoundSource>();
+        // The node the singleton makes for itself has no source yet: the manager brings its own, looping its music.
+        if (GetComponent<SoundSource>() is { } placed)
+        {
+            audioSource = placed;
+        }
+        else
+        {
+            audioSource = AddComponent<SoundSource>();
+            audioSource.Loop = true;
+        }
     }
 
     protected override void OnCreate()

@@ -87,7 +87,9 @@ public class UIAdapter : Behaviour
         if (canvas.Width >= width)
             ratio = canvas.Width / width;
         Log.Info(ratio.ToString(CultureInfo.InvariantCulture));
-        own.SizeDelta *= ratio;
+        // A canvas smaller than the design both ways leaves no factor: scaling by none would make the panel vanish.
+        if (ratio > 0f)
+            own.SizeDelta *= ratio;
     }
 
     static bool IsAlive(UIAdapter adapter) => adapter.IsAlive() && !adapter.Node.IsDestroyed;

@@ -70,6 +70,15 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Music_started_in_the_frame_the_manager_is_made_plays_at_the_stored_volume()
+    {
+        Preferences.SetFloat("BGM", 0.3f);
+        SoundManager.Instance.PlayBGM("BGM");
+
+        Assert.Equal(0.3f, Assert.Single(Device.Played).Volume, 5);
+    }
+
+    [Fact]
     public void The_first_start_stores_both_default_volumes_and_the_music_plays_at_half()
     {
         Assert.False(Preferences.HasKey("BGM"));

@@ -70,6 +70,8 @@ public class SoundManager : TarnSingleton<SoundManager>
         Preferences.SetFloat(BGMPref, bgmValue);
         seValue = Preferences.GetFloat(SEPref, seValue);
         Preferences.SetFloat(SEPref, seValue);
+        // Music started in the frame the manager was made must not blare at full volume until the first refresh.
+        audioSource.Volume = Clamp01(bgmValue);
     }
 
     protected override void OnStart() => RefreshValue();

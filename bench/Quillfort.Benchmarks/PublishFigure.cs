@@ -43,7 +43,7 @@ static class PublishFigure
                 if (Directory.Exists(folder))
                     Directory.Delete(folder, recursive: true);
             }
-            var line = ThroughputRounds.Line("publish", TotalBytes, 5,
+            var line = MedianRounds.ThroughputLine("publish", TotalBytes, 9,
                 () =>
                 {
                     Clear("ours");

@@ -43,6 +43,7 @@ public sealed class LobbyEntry
             rows.Add(row);
         }
 
+        Gallery.ShowIn(lobby);
         View.OnClick(lobby, "Choose", () => ChooseMarch(heroes));
         // The sound button's own sound is the one it tries out: row 1 of the sound table.
         View.OnClick(lobby, "Sound", () => SoundManager.Instance.PlaySFX(ClickSoundRow), click: false);

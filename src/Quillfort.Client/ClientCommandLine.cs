@@ -19,6 +19,9 @@ public sealed record ClientOptions
 
     public static System.Drawing.Size DefaultWindow { get; } = new(540, 960);
 
+    /// <summary>The least severe lines the console and the log file get (the F1 console shows every line).</summary>
+    public Hearth.Logging.LogLevel LogLevel { get; init; } = Hearth.Logging.LogLevel.Info;
+
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -37,6 +40,7 @@ public static class ClientCommandLine
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
         public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", "the first scene (default Boot)");
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
+        public readonly Option<string?> LogLevel = CommandLineOptions.LogLevel();
         public readonly Option<System.Drawing.Size?> Window = CommandLineOptions.WindowSize("--window", "the window's size when it opens (default 540x960); a landscape window shows the portrait game between bars");
         public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions();
         public readonly RootCommand Root;
@@ -50,7 +54,7 @@ public static class ClientCommandLine
                 {SettingArguments.HelpList}
                 """)
             {
-                Headless, Frames, QuitAfter, Screenshot, DataDir, Scene, LogFile, Window,
+                Headless, Frames, QuitAfter, Screenshot, DataDir, Scene, LogFile, LogLevel, Window,
             };
             Root.Describe("quillfort-client", typeof(ClientCommandLine).Assembly);
             foreach (var setting in Settings)
@@ -80,6 +84,7 @@ public static class ClientCommandLine
             Scene = result.GetValue(switches.Scene) ?? "Boot",
             LogFile = result.GetValue(switches.LogFile),
             Window = result.GetValue(switches.Window) ?? ClientOptions.DefaultWindow,
+            LogLevel = CommandLineOptions.LevelOf(result.GetValue(switches.LogLevel)),
             SettingArguments = SettingArguments.Read(result, switches.Settings),
         }, null);
     }

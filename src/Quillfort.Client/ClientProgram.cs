@@ -39,6 +39,8 @@ public static class ClientProgram
             if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
                 throw new FormatException(problem);
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+            if (SettingAddresses.Problems(settings) is { Count: > 0 } problems)
+                throw new FormatException(string.Join(Environment.NewLine + "quillfort-client: ", problems));
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
@@ -49,7 +51,9 @@ public static class ClientProgram
         try
         {
             AppPaths.Configure(persistent: dataDir is null ? null : Path.GetFullPath(dataDir));
-            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile));
+            Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile)).MinimumLevel = options.LogLevel;
+            foreach (var console in Log.Sinks.OfType<ConsoleLogSink>())
+                console.MinimumLevel = options.LogLevel;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

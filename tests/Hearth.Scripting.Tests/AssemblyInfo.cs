@@ -1,2 +1,3 @@
-// The log ring and the woven-image cache are process-wide, so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class is its own collection and classes run in parallel; the collection-counting and timing tests run alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Quillfort.Testing.LongestFirst", "Quillfort.Testing")]

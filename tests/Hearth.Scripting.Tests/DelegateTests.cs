@@ -1,5 +1,4 @@
 using Hearth.Scripting.Tests.Support;
-using Hearth.Tests.Support;
 
 namespace Hearth.Scripting.Tests;
 

@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 
 namespace Hearth.Scripting.Tests;
 
+// Clears the process-wide cache of woven images and times loads: alone, so neither disturbs nor is disturbed.
+[Collection(TestCollections.WholeProcess)]
 public sealed class LoadingTests(ITestOutputHelper output)
 {
     public static TheoryData<string, byte[]> NotAssemblies => new()

@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Text;
 using Hearth.Logging;
 using Hearth.Scripting.Tests.Support;
-using Hearth.Tests.Support;
 
 namespace Hearth.Scripting.Tests;
 

@@ -5,6 +5,8 @@ using Hearth.Scripting.Tests.Support;
 
 namespace Hearth.Scripting.Tests;
 
+// Counts garbage collections until a domain goes, which every other thread's allocations would disturb.
+[Collection(TestCollections.WholeProcess)]
 public sealed class UnloadTests
 {
     [Fact]

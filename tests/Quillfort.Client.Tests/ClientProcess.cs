@@ -15,18 +15,22 @@ internal static class ClientProcess
     public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    /// <summary>Runs the client with the arguments; <paramref name="environment"/> values of null remove a variable.</summary>
-    public static Outcome Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the client with the arguments (a first argument naming an assembly runs that copy of the client instead);
+    /// <paramref name="environment"/> values of null remove a variable.
+    /// </summary>
+    public static Outcome Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
+        RunProgram(DotnetHost, args.Count == 0 || !args[0].EndsWith(".dll", StringComparison.Ordinal) ? [Assembly, .. args] : args, environment, timeout);
+
+    /// <summary>Runs a program (the client itself, or one that runs it) with the arguments as given.</summary>
+    public static Outcome RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
-        var start = new ProcessStartInfo(DotnetHost)
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // A first argument naming an assembly runs that copy of the client instead.
-        if (args.Count == 0 || !args[0].EndsWith(".dll", StringComparison.Ordinal))
-            start.ArgumentList.Add(Assembly);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())

@@ -1,4 +1,3 @@
-using Hearth.Tests.Support;
 
 namespace Quillfort.Client.Tests;
 
@@ -54,6 +53,63 @@ public class ClientProcessTests
         var warned = ClientProcess.Run([Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")]);
         Assert.True(warned.Code == 0, warned.ToString());
         Assert.Contains("Setting MaxTcpFrameBytes: 'lots' is not a whole number above zero; keeping 16777216", warned.Out + warned.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("CloudManifestBaseUrl", "127.0.0.1:8470")]
+    [InlineData("SocketIoServerUrl", "ftp://127.0.0.1/")]
+    [InlineData("StorePageUrl", "http://")]
+    [InlineData("lanDevServerUrl", "the lan server")]
+    public void An_address_setting_that_is_not_a_web_address_is_refused_at_start(string setting, string value)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), $"--{setting}={value}"]);
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains($"is not an address; give a full http:// or https:// URL", run.Err, StringComparison.Ordinal);
+        Assert.Contains($"\"{value}\"", run.Err, StringComparison.Ordinal);
+        Assert.Contains(SettingArguments.KnownName(setting)!, run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
+    }
+
+    [Fact]
+    public void Warnings_go_to_standard_error_information_to_standard_output_and_the_log_level_leaves_out_the_rest()
+    {
+        using var dir = new TempDir();
+        // A bad value gives a warning; the unreachable manifest server gives warnings and information lines.
+        string[] args = ["--headless", "--quit-after", "1.5", "--data-dir", dir.File("data"), "--MaxTcpFrameBytes=lots", "--CloudManifestBaseUrl=http://127.0.0.1:9"];
+        var all = ClientProcess.Run(args);
+        Assert.True(all.Code == 0, all.ToString());
+        var outLines = all.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var errLines = all.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(outLines, l => l.Contains(" I Quillfort client ", StringComparison.Ordinal));
+        Assert.DoesNotContain(outLines, l => l.Contains(" W ", StringComparison.Ordinal) || l.Contains(" E ", StringComparison.Ordinal));
+        Assert.Contains(errLines, l => l.Contains(" W Setting MaxTcpFrameBytes: 'lots'", StringComparison.Ordinal));
+        Assert.DoesNotContain(errLines, l => l.Contains(" I ", StringComparison.Ordinal));
+
+        var quiet = ClientProcess.Run([.. args, "--log-level", "warning"]);
+        Assert.True(quiet.Code == 0, quiet.ToString());
+        Assert.Empty(quiet.Out.Trim());
+        Assert.Contains(" W ", quiet.Err, StringComparison.Ordinal);
+        var file = File.ReadAllLines(dir.File("data/Logs/client.log"));
+        Assert.NotEmpty(file);
+        Assert.All(file.Where(l => !l.StartsWith(' ')), l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d [WE] ", l));
+        // The run before is kept beside it, whole.
+        Assert.Contains(File.ReadAllLines(dir.File("data/Logs/client-prev.log")), l => l.Contains(" I Quillfort client ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("1", false)]
+    public void On_a_terminal_colour_tags_become_colours_unless_NO_COLOR_is_set(string? noColour, bool coloured)
+    {
+        using var dir = new TempDir();
+        // script gives the client a terminal of its own and copies what it writes there.
+        var command = $"'{ClientProcess.DotnetHost}' '{ClientProcess.Assembly}' --headless --quit-after 1 --data-dir '{dir.File("data")}' --CloudManifestBaseUrl=http://127.0.0.1:9";
+        var run = ClientProcess.RunProgram("script", ["-qec", command, "/dev/null"], new Dictionary<string, string?> { ["NO_COLOR"] = noColour });
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.Contains("开始请求配置文件", run.Out, StringComparison.Ordinal);
+        Assert.Equal(coloured, run.Out.Contains("\u001b[38;2;", StringComparison.Ordinal));
+        Assert.Equal(!coloured, run.Out.Contains("<color=#", StringComparison.Ordinal));
     }
 
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>

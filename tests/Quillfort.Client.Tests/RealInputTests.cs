@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Client.Tests;
 
 /// <summary>A real mouse on a virtual display presses a real button, and F1 opens the log console.</summary>
+// Real input driven into a real window: nothing else may take the focus.
+[Collection(TestCollections.WholeProcess)]
 public class RealInputTests
 {
     // Runs inside the virtual display: start the client (no manifest server, so it shows the retry tip), wait for
@@ -62,5 +63,17 @@ public class RealInputTests
             return image.Data[i] is > 70 and < 110 && image.Data[i + 1] > 140 && image.Data[i + 2] > 235;
         });
         Assert.True(rule > image.Width * 0.9, $"no console rule at half height ({rule} of {image.Width} pixels)");
+        // The panel is opaque: away from its text it is its own colour exactly, whatever the scene under it shows.
+        var panel = 0;
+        for (var y = 0; y < image.Height / 2 - 2; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (image.Data[i] == 10 && image.Data[i + 1] == 12 && image.Data[i + 2] == 18)
+                    panel++;
+            }
+        }
+        Assert.True(panel > image.Width * (image.Height / 2) * 0.6, $"only {panel} pixels of the console's own colour");
     }
 }

@@ -1,8 +1,9 @@
-using Hearth.Tests.Support;
 using Quillfort.Client;
 
 namespace Quillfort.Client.Tests;
 
+// Sets the process's environment variables, which every settings load reads.
+[Collection(TestCollections.WholeProcess)]
 public class SettingsTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Hearth.Tests.Support;
+using Quillfort.Testing;
 using StbImageSharp;
 
 namespace Quillfort.Client.Tests;
@@ -18,7 +18,7 @@ public class TipLayoutTests
         using var dir = new TempDir();
         using var server = new FailingBundleServer();
         var shot = dir.File("shot.png");
-        RunClient(dir, shot, "--quit-after", "5", $"--CloudManifestBaseUrl={server.BaseUrl}");
+        RunClient(dir, shot, "--quit-after", "8", $"--CloudManifestBaseUrl={server.BaseUrl}");
         Assert.True(server.BundleRequests > 0, "the client never asked for the bundle");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

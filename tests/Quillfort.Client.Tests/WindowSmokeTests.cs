@@ -1,10 +1,11 @@
 using System.Diagnostics;
-using Hearth.Tests.Support;
 using StbImageSharp;
 
 namespace Quillfort.Client.Tests;
 
 /// <summary>The real client in a real window on a virtual display: what it draws must be there in the screenshot.</summary>
+// A real window on the virtual display, read back as a screenshot.
+[Collection(TestCollections.WholeProcess)]
 public class WindowSmokeTests
 {
     [Fact]

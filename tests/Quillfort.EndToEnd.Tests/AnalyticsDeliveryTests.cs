@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools;
 using Quillfort.Tools.Play;

@@ -1,5 +1,4 @@
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
 using Quillfort.Tools.Release;
@@ -20,14 +19,7 @@ public sealed class DamagedScriptTests
     {
         using var dir = new TempDir();
         var content = dir.File("content");
-        Samples.CopyContent(content);
-        var (key, trustedKey) = ScriptSignature.CreateKeyPair();
-        foreach (var name in new[] { "IL.dll", "IL.pdb" })
-        {
-            var bytes = File.ReadAllBytes(Path.Combine(Samples.ScriptFolder, name));
-            File.WriteAllBytes(Path.Combine(content, name), bytes);
-            File.WriteAllText(Path.Combine(content, name + ".sig"), ScriptSignature.Sign(bytes, key) + "\n");
-        }
+        var trustedKey = Samples.CopySignedContent(content);
         var tree = dir.File("tree");
         Directory.CreateDirectory(tree);
         await using var server = await ReleaseServer.StartAsync(tree);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
 using Quillfort.Tools.Release;
@@ -14,6 +13,8 @@ namespace Quillfort.EndToEnd.Tests;
 /// releases; one clean start afterwards leaves the device byte-identical to the newest release. The seed is printed
 /// and taken from QUILLFORT_KILL_SEED when set; QUILLFORT_KILLS sets how many kills must land (20 by default).
 /// </summary>
+// Kills real client processes many times over.
+[Collection(TestCollections.RunsLong)]
 public sealed class KillCampaignTests(ITestOutputHelper output)
 {
     const string Downloading = "正在下载中";

@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools;
 
@@ -83,6 +82,7 @@ public sealed partial class PlayTests
     [InlineData("--bogus", "1", "unknown option --bogus")]
     [InlineData("--quit-after", "soon", "--quit-after needs a number of seconds")]
     [InlineData("--CloudManifestBaseUrl=http://example.com", null, "play sets this setting itself")]
+    [InlineData("--LanDevServerUrl", "lan:8890", "setting LanDevServerUrl: \"lan:8890\" is not an address")]
     public async Task Bad_options_are_refused_before_anything_is_built(string option, string? value, string message)
     {
         using var home = new TempDir();

@@ -1,5 +1,4 @@
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools;
 using Quillfort.Tools.Play;
@@ -94,13 +93,13 @@ public sealed class PublishTests : IDisposable
 
         var stored = peer.Stored(Bucket);
         var version = DeviceFacts.Platform + "/1.0.1/AssetBundle/";
-        // Every file of 1.0.1 was stored before the manifest that names it, the manifest was the last write, and
-        // nothing of 1.0.0 was sent again.
-        Assert.Equal(Manifest, stored[^1]);
-        Assert.Equal($"game/{version}{AppBundleBuild.CRCFile}", stored[^2]);
+        // Every file of 1.0.1 was stored before the manifest that names it: its content, then the version file and
+        // the signed index that describe it, then the manifest and its signature as the last writes; nothing of 1.0.0
+        // was sent again.
         Assert.Equal(
-            second.Files.Select(f => $"game/{version}{f.Name}").Append($"game/{version}{AppBundleBuild.CRCFile}").Order(StringComparer.Ordinal),
-            stored.SkipLast(1).Order(StringComparer.Ordinal));
+            [$"game/{version}{AppBundleBuild.CRCFile}", $"game/{version}release.json", $"game/{version}release.json.sig", Manifest, Manifest + ".sig"],
+            stored.TakeLast(5));
+        Assert.Equal(second.Files.Select(f => $"game/{version}{f.Name}").Order(StringComparer.Ordinal), stored.SkipLast(5).Order(StringComparer.Ordinal));
 
         var update = await Boot();
         Assert.Contains(update.Lines, l => l.Contains("tabsCRC不匹配", StringComparison.Ordinal));

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Hearth.Tests.Support;
 using Quillfort.Tools;
 
 namespace Quillfort.EndToEnd.Tests;

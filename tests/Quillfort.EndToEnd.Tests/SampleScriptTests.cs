@@ -3,7 +3,6 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Hearth.Ui;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Release;
@@ -15,6 +14,8 @@ namespace Quillfort.EndToEnd.Tests;
 /// The whole boot in this process, on a headless stage, against a served sample release: then the sample script's
 /// buttons are pressed one by one, as a player would.
 /// </summary>
+// Boots the shell in this process.
+[Collection(TestCollections.ShellState)]
 public sealed class SampleScriptTests : IAsyncLifetime
 {
     const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
@@ -192,14 +193,7 @@ public sealed class SampleScriptTests : IAsyncLifetime
     }
 
     // Downloads and file reads run on the pool, so the stage steps in real time until the condition holds.
-    void RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; the log says:\n" + string.Join('\n', log.Lines.TakeLast(40)));
-            stage!.Step(1 / 60f);
-            Thread.Sleep(2);
-        }
-    }
+    void RunUntil(Func<bool> condition) =>
+        Assert.True(StageLoop.TryStepUntil(stage!, condition, TimeSpan.FromSeconds(30)),
+            "timed out; the log says:\n" + string.Join('\n', log.Lines.TakeLast(40)));
 }

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Shell.Tests.HotUpdate;
 using Quillfort.Tools.Commands;

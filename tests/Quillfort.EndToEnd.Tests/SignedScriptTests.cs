@@ -1,5 +1,4 @@
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
 using Quillfort.Tools.Release;

@@ -1,6 +1,6 @@
 using System.Drawing;
 using Hearth.Platform;
-using Hearth.Tests.Support;
+using Quillfort.Testing;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Serve;

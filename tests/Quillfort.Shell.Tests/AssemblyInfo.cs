@@ -1,2 +1,4 @@
-// The shell keeps process-wide state (the stage, singletons, tables), so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class is its own collection and classes run in parallel; the classes that use the shell's process-wide
+// state share one collection and run one after another (see TestCollections).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Quillfort.Testing.LongestFirst", "Quillfort.Testing")]

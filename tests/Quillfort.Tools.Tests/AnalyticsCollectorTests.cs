@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Tools.Tests;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Hearth.Tests.Support;
 using Quillfort.Tools;
 using static Quillfort.Tools.Tests.ToolRun;
 

@@ -1,4 +1,3 @@
-using Hearth.Tests.Support;
 using Quillfort.Tools;
 using static Quillfort.Tools.Tests.ToolRun;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Publish;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Tests.Support;
@@ -117,12 +116,15 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task A_release_with_one_changed_bundle_sends_that_bundle_and_the_version_file_before_the_manifest()
+    public async Task A_second_release_goes_up_content_first_then_its_version_file_and_index_then_the_manifest()
     {
         Release("1.0.0");
         Assert.Equal(0, (await Publish(Options())).Code);
         WriteContent("Sprites/Icon/a.png", 90_000, 99);
-        Release("1.0.1");
+        var second = Release("1.0.1");
+        // A release index beside the version file goes up after it, its signature last of the folder.
+        File.WriteAllText(Path.Combine(second.BundleDirectory, "release.json"), """{ "version": "1.0.1" }""");
+        File.WriteAllText(Path.Combine(second.BundleDirectory, "release.json.sig"), "signature\n");
         peer.ClearEvents();
 
         var result = await Publish(Options() with { ProgressBar = true });
@@ -130,8 +132,9 @@ public sealed class PublishCommandTests : IDisposable
         Assert.True(result.Code == 0, result.Err);
         // The 1.0.0 folder is all skipped; of 1.0.1 the unchanged files are new keys and go up too, the manifest last.
         var stored = peer.Stored(Bucket);
-        Assert.Equal($"game/{Manifest}", stored[^1]);
-        Assert.Equal("game/Linux/1.0.1/AssetBundle/bundle.version", stored[^2]);
+        Assert.Equal(
+            ["game/Linux/1.0.1/AssetBundle/bundle.version", "game/Linux/1.0.1/AssetBundle/release.json", "game/Linux/1.0.1/AssetBundle/release.json.sig", $"game/{Manifest}"],
+            stored.TakeLast(4));
         Assert.DoesNotContain(stored, k => k.Contains("/1.0.0/", StringComparison.Ordinal));
         Assert.Contains("game/Linux/1.0.1/AssetBundle/sprites", stored);
         // On a terminal the progress is a bar redrawn in place that ends full.
@@ -163,7 +166,8 @@ public sealed class PublishCommandTests : IDisposable
 
         var forced = await Publish(Options() with { Force = true });
         Assert.True(forced.Code == 0, forced.Err);
-        Assert.Equal(["game/Linux/1.0.0/AssetBundle/tabs", "game/Linux/1.0.0/AssetBundle/bundle.version"], peer.Stored(Bucket));
+        // The rebuilt manifest differs too (its sequence grew), so it still goes last.
+        Assert.Equal(["game/Linux/1.0.0/AssetBundle/tabs", "game/Linux/1.0.0/AssetBundle/bundle.version", $"game/{Manifest}"], peer.Stored(Bucket));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Tree, "Linux/1.0.0/AssetBundle/tabs")), await Fetch("game/Linux/1.0.0/AssetBundle/tabs"));
     }
 
@@ -267,6 +271,50 @@ public sealed class PublishCommandTests : IDisposable
         Assert.True(again.Code == 0, again.Err);
         Assert.Contains("11 uploads", again.Out, StringComparison.Ordinal);
         Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_manifest_and_its_signature_stay_a_pair_when_one_fails_or_only_one_is_published()
+    {
+        var signature = Path.Combine(Tree, Manifest + ".sig");
+        Release("1.0.0");
+        File.WriteAllText(signature, "signature of the first manifest\n");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var manifest = await Fetch("game/" + Manifest);
+        var signed = await Fetch($"game/{Manifest}.sig");
+        Assert.Equal("no-cache", await CacheControl($"game/{Manifest}.sig"));
+
+        // The signature's upload fails after the new manifest went up: the old manifest is put back beside the old signature.
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 21);
+        Release("1.0.1");
+        File.WriteAllText(signature, "signature of the second manifest\n");
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket], refusePut: "Game.json.sig");
+        var failed = await Publish(Options());
+        Assert.Equal(1, failed.Code);
+        Assert.Contains($"s3://{Bucket}/game/{Manifest}.sig: InternalError", failed.Err, StringComparison.Ordinal);
+        Assert.Contains("the manifest stored before it was put back", failed.Err, StringComparison.Ordinal);
+        Assert.Equal(manifest, await Fetch("game/" + Manifest));
+        Assert.Equal(signed, await Fetch($"game/{Manifest}.sig"));
+
+        // A tree without a signature would leave the stored one beside a manifest it does not match.
+        peer.Dispose();
+        peer = new S3Peer(dir.File("store"), [Bucket]);
+        File.Delete(signature);
+        var refused = await Publish(Options());
+        Assert.Equal(1, refused.Code);
+        Assert.Contains($"s3://{Bucket}/game/{Manifest}.sig: the stored manifest is signed and this tree's is not", refused.Err, StringComparison.Ordinal);
+        Assert.Equal(manifest, await Fetch("game/" + Manifest));
+        var forced = await Publish(Options() with { Force = true });
+        Assert.True(forced.Code == 0, forced.Err);
+        Assert.Null(await Fetch($"game/{Manifest}.sig"));
+        Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
+    }
+
+    async Task<string> CacheControl(string key)
+    {
+        using var response = await http.GetAsync(Public(key));
+        return response.EnsureSuccessStatusCode().Headers.CacheControl!.ToString();
     }
 
     [Fact]

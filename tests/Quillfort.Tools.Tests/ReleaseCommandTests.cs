@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hearth.Content;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Tools.Tests;
 

@@ -1,5 +1,4 @@
 using Hearth.Content;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Release;
 
 namespace Quillfort.Tools.Tests;

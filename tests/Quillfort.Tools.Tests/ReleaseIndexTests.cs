@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Tools.Tests;
 

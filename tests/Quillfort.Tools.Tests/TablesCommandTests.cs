@@ -1,5 +1,4 @@
 using System.Text;
-using Hearth.Tests.Support;
 using Quillfort.Tools;
 using static Quillfort.Tools.Tests.ToolRun;
 

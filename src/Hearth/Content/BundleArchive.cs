@@ -233,7 +233,7 @@ public sealed class BundleArchive
     byte[] Read(ZipArchiveEntry entry)
     {
         var declared = entry.Length;
-        if (declared > limits.MaxEntryBytes)
+        if (declared > limits.MaxEntryBytes || declared > Array.MaxLength)
             throw new DamagedEntryException($"claims {declared} bytes; an entry may hold at most {limits.MaxEntryBytes}");
         using var stream = entry.Open();
         var bytes = new byte[(int)Math.Min(declared, FirstChunk)];

@@ -5,31 +5,52 @@ using System.Text.RegularExpressions;
 namespace Hearth.Logging;
 
 /// <summary>
-/// Writes log lines to a text writer. On a terminal, colour tags become terminal colours;
-/// anywhere else the text is written as it is, tags included, so logs stay greppable.
+/// Writes log lines to a text writer: information to the output, warnings and errors to the error writer (on the
+/// process's console, its standard output and standard error). On a terminal, colour tags become terminal colours
+/// unless NO_COLOR is set; anywhere else the text is written as it is, tags included, so logs stay greppable.
 /// </summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
     readonly TextWriter writer;
+    readonly TextWriter errors;
     readonly bool renderColours;
+    readonly bool renderErrorColours;
     readonly StringBuilder line = new();
 
-    public ConsoleLogSink(TextWriter writer, bool? renderColours = null)
+    /// <summary>
+    /// Lines to <paramref name="writer"/>, warnings and errors to <paramref name="errors"/>: by default standard error
+    /// when the writer is standard output, otherwise the same writer.
+    /// </summary>
+    public ConsoleLogSink(TextWriter writer, bool? renderColours = null, TextWriter? errors = null)
     {
         this.writer = writer;
-        this.renderColours = renderColours ?? (!Console.IsOutputRedirected && ReferenceEquals(writer, Console.Out));
+        var console = ReferenceEquals(writer, Console.Out);
+        this.errors = errors ?? (console ? Console.Error : writer);
+        var allowed = !NoColour;
+        this.renderColours = renderColours ?? (allowed && console && !Console.IsOutputRedirected);
+        renderErrorColours = renderColours ?? (allowed && ReferenceEquals(this.errors, Console.Error) && !Console.IsErrorRedirected);
     }
+
+    /// <summary>True when the NO_COLOR convention asks for no terminal colours (the variable is set and not empty).</summary>
+    public static bool NoColour => Environment.GetEnvironmentVariable("NO_COLOR") is { Length: > 0 };
+
+    /// <summary>Lines below this level are not written.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+            return;
+        var problem = entry.Level >= LogLevel.Warning;
+        var target = problem ? errors : writer;
+        var colours = problem ? renderErrorColours : renderColours;
         // Lines from several threads take turns, so each arrives whole.
         lock (line)
         {
             line.Clear();
-            Log.FormatPrefix(line, entry);
-            line.Append(renderColours ? RenderColours(entry.Text) : entry.Text);
-            writer.WriteLine(line.ToString());
-            writer.Flush();
+            Log.FormatEntry(line, entry, colours ? RenderColours(entry.Text) : entry.Text);
+            target.WriteLine(line.ToString());
+            target.Flush();
         }
     }
 

@@ -44,9 +44,38 @@ public static class Log
         _ => "I",
     };
 
+    /// <summary>
+    /// The stamp of a line: date, time to the millisecond and the offset from UTC (so lines from machines or days
+    /// apart sort and compare), then the level letter.
+    /// </summary>
     internal static void FormatPrefix(StringBuilder sb, in LogEntry entry)
     {
-        sb.Append(entry.Time.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))
+        var time = entry.Time.Kind == DateTimeKind.Utc ? new DateTimeOffset(entry.Time) : new DateTimeOffset(DateTime.SpecifyKind(entry.Time, DateTimeKind.Local));
+        sb.Append(time.ToString("yyyy-MM-dd HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture))
           .Append(' ').Append(LevelTag(entry.Level)).Append(' ');
+    }
+
+    /// <summary>
+    /// A whole entry: its stamp, then its text, each further line of a multi-line text (a stack trace) indented to
+    /// where the text starts, so every line that begins at the margin is a new entry.
+    /// </summary>
+    internal static void FormatEntry(StringBuilder sb, in LogEntry entry, string text)
+    {
+        var start = sb.Length;
+        FormatPrefix(sb, entry);
+        var indent = sb.Length - start;
+        if (!text.Contains('\n', StringComparison.Ordinal) && !text.Contains('\r', StringComparison.Ordinal))
+        {
+            sb.Append(text);
+            return;
+        }
+        var first = true;
+        foreach (var part in text.ReplaceLineEndings("\n").Split('\n'))
+        {
+            if (!first)
+                sb.Append('\n').Append(' ', indent);
+            sb.Append(part);
+            first = false;
+        }
     }
 }

@@ -8,6 +8,8 @@ internal static class BoundedBody
     /// <summary>The body's first bytes, at most max of them, and whether there was more.</summary>
     public static async Task<(byte[] Bytes, bool CutOff)> ReadAsync(Stream body, long? announced, long max, CancellationToken token)
     {
+        // No array holds more, whatever limit is asked for.
+        max = Math.Min(max, Array.MaxLength);
         await using (body.ConfigureAwait(false))
         {
             // An announced length over the limit is believed at once: nothing of it is read.

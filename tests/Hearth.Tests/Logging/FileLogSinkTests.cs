@@ -52,7 +52,7 @@ public sealed class FileLogSinkTests : IDisposable
 
         Assert.Equal(folder.Path + "/Logs/client.log", sink.Path.Replace('\\', '/'));
         var line = Assert.Single(ReadLines(sink.Path));
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} " + tag + " " + System.Text.RegularExpressions.Regex.Escape(text) + "$", line);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d " + tag + " " + System.Text.RegularExpressions.Regex.Escape(text) + "$", line);
     }
 
     [Fact]

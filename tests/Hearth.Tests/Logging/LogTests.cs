@@ -29,7 +29,7 @@ public class LogTests
         Assert.Equal(1600, Log.Ring.Total - mark);
         var lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1600, lines.Length);
-        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} I worker \d line \d+ <color=#00FF00>ok</color>$", l));
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d I worker \d line \d+ <color=#00FF00>ok</color>$", l));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Hearth.Tests.Support;
 namespace Hearth.Tests.Platform;
 
 // The XDG case changes the process's environment, which every default folder reads.
-[Collection(ProcessWide.Name)]
+[Collection(TestCollections.WholeProcess)]
 public sealed class AppPathsTests : IDisposable
 {
     readonly Hearth.Frame.StageServices services = new();

@@ -176,7 +176,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void A_failing_listener_is_logged_and_routing_goes_on()
     {
-        var log = new Support.LogCapture();
+        var log = new LogCapture();
         ok.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
 
         rig.Click(overOk);

@@ -247,7 +247,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void Failing_callback_is_logged_and_the_request_still_ends()
     {
-        var log = new Support.LogCapture();
+        var log = new LogCapture();
         var request = HttpRequest.Get(server.Url("/text")).Send((_, _) => throw new InvalidOperationException("boom"));
 
         StageLoop.StepUntil(stage, () => request.IsDone);
@@ -309,5 +309,24 @@ public sealed class HttpRequestTests : IDisposable
             yield return Request!.Send();
             Seen = Request.Response?.Text;
         }
+    }
+
+    [Theory]
+    [InlineData("bytes", 100, 100L, false)]
+    [InlineData("bytes", 101, 100L, true)]
+    [InlineData("chunked", 100, 100L, false)]
+    [InlineData("chunked", 5000, 100L, true)]
+    [InlineData("chunked", 5000, null, false)]
+    public void A_body_longer_than_the_limit_is_not_read_on_and_says_so(string route, int length, long? limit, bool cutOff)
+    {
+        var request = HttpRequest.Get(server.Url($"/{route}/{length}"));
+        request.MaxBodyBytes = limit;
+        var response = Run(request).Response!;
+
+        Assert.Equal(RequestState.Finished, request.State);
+        Assert.Equal(cutOff, response.IsCutOff);
+        // An announced length over the limit reads nothing; an unannounced one stops at the limit.
+        var expected = !cutOff ? length : route == "bytes" ? 0 : (int)limit!.Value;
+        Assert.Equal(TestWebServer.Pattern(length)[..expected], response.Bytes);
     }
 }

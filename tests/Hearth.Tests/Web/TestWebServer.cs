@@ -14,44 +14,52 @@ namespace Hearth.Tests.Web;
 /// <summary>A real HTTP server on 127.0.0.1, port 0, with the few routes the web tests need.</summary>
 internal sealed class TestWebServer : IDisposable
 {
-    readonly WebApplication app;
+    readonly LoopbackWebServer web;
 
     public TestWebServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
+        web = LoopbackWebServer.Start(app =>
+        {
 
-        app.MapGet("/text", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
-        app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", "text/plain", Encoding.UTF8, code));
-        app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Pattern(n), "application/octet-stream"));
-        app.MapGet("/echo-headers", (HttpRequest request) =>
-        {
-            Record(request);
-            return Results.Text("ok");
+            app.MapGet("/text", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
+            app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", "text/plain", Encoding.UTF8, code));
+            app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Pattern(n), "application/octet-stream"));
+            // The same bytes without a length: written in pieces, so the body arrives chunked.
+            app.MapGet("/chunked/{n:int}", async (int n, HttpContext context) =>
+            {
+                var bytes = Pattern(n);
+                for (var at = 0; at < n; at += 1000)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(1000, n - at)));
+                    await context.Response.Body.FlushAsync();
+                }
+            });
+            app.MapGet("/echo-headers", (HttpRequest request) =>
+            {
+                Record(request);
+                return Results.Text("ok");
+            });
+            app.MapPost("/form", async (HttpRequest request) =>
+            {
+                Record(request);
+                request.EnableBuffering();
+                using (var reader = new StreamReader(request.Body, Encoding.UTF8, leaveOpen: true))
+                    RawBodies.Enqueue(await reader.ReadToEndAsync());
+                request.Body.Position = 0;
+                var form = await request.ReadFormAsync();
+                Forms.Enqueue(form.Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ToString())).ToList());
+                return Results.Text("posted");
+            });
+            // Head sent, then a few body bytes, then silence.
+            app.MapGet("/stall", async (HttpContext context) =>
+            {
+                context.Response.ContentLength = 1000;
+                await context.Response.Body.WriteAsync("partial"u8.ToArray());
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            });
         });
-        app.MapPost("/form", async (HttpRequest request) =>
-        {
-            Record(request);
-            request.EnableBuffering();
-            using (var reader = new StreamReader(request.Body, Encoding.UTF8, leaveOpen: true))
-                RawBodies.Enqueue(await reader.ReadToEndAsync());
-            request.Body.Position = 0;
-            var form = await request.ReadFormAsync();
-            Forms.Enqueue(form.Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ToString())).ToList());
-            return Results.Text("posted");
-        });
-        // Head sent, then a few body bytes, then silence.
-        app.MapGet("/stall", async (HttpContext context) =>
-        {
-            context.Response.ContentLength = 1000;
-            await context.Response.Body.WriteAsync("partial"u8.ToArray());
-            await context.Response.Body.FlushAsync();
-            await Task.Delay(Timeout.Infinite, context.RequestAborted);
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = web.BaseUrl;
         BaseUrl = address.TrimEnd('/');
     }
 
@@ -73,7 +81,6 @@ internal sealed class TestWebServer : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        web.Dispose();
     }
 }

@@ -21,28 +21,26 @@ internal sealed class TestWebSocketServer : IDisposable
 {
     public const string SplitText = "héllo 你好, wörld ✓";
 
-    readonly WebApplication app;
+    readonly LoopbackWebServer web;
 
     public TestWebSocketServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.UseWebSockets();
-        app.Map("/ws", async (HttpContext context) =>
+        web = LoopbackWebServer.Start(app =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
+            app.UseWebSockets();
+            app.Map("/ws", async (HttpContext context) =>
             {
-                context.Response.StatusCode = 400;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            Interlocked.Increment(ref accepted);
-            await ServeAsync(context, socket);
+                if (!context.WebSockets.IsWebSocketRequest)
+                {
+                    context.Response.StatusCode = 400;
+                    return;
+                }
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                Interlocked.Increment(ref accepted);
+                await ServeAsync(context, socket);
+            });
         });
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = web.BaseUrl;
         Url = "ws" + address.TrimEnd('/')["http".Length..] + "/ws";
     }
 
@@ -128,7 +126,6 @@ internal sealed class TestWebSocketServer : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        web.Dispose();
     }
 }

@@ -25,6 +25,20 @@ static class Samples
         }
     }
 
+    /// <summary>The sample content with the sample script as loose files, each signed by a new key; the key the client must trust.</summary>
+    public static string CopySignedContent(string target)
+    {
+        CopyContent(target);
+        var (key, trusted) = ScriptSignature.CreateKeyPair();
+        foreach (var name in new[] { "IL.dll", "IL.pdb" })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(ScriptFolder, name));
+            File.WriteAllBytes(Path.Combine(target, name), bytes);
+            File.WriteAllText(Path.Combine(target, name + ".sig"), ScriptSignature.Sign(bytes, key) + "\n");
+        }
+        return trusted;
+    }
+
     static string FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -1,9 +1,9 @@
 using Hearth.Frame;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public sealed class DeviceInfoTests
 {
     static void OnScreen(int width, int height) => _ = new Stage(new HeadlessBackend(width, height));

@@ -1,8 +1,8 @@
 using Hearth.Platform;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public sealed class GameConfigTests : IDisposable
 {
     readonly ShellSettings settings = ShellSettings.Current;

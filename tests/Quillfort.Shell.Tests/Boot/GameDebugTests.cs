@@ -2,11 +2,11 @@ using Hearth;
 using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public sealed class GameDebugTests : IDisposable
 {
     public GameDebugTests() => ResetSwitches();

@@ -2,13 +2,12 @@ using System.Diagnostics;
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Hearth.Web;
 using Quillfort.Shell.Tests.HotfixModule;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public sealed class GameEntranceTests : IDisposable
 {
     readonly ShellSettings settings = ShellSettings.Current;

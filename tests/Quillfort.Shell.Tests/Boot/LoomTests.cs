@@ -1,6 +1,5 @@
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Boot;
 
@@ -12,6 +11,7 @@ public sealed class LoomTarget : Behaviour
     public void Hit() => Hits++;
 }
 
+[Collection(TestCollections.ShellState)]
 public sealed class LoomTests : IDisposable
 {
     // Quarter seconds add up exactly in single precision, so clock comparisons are exact.

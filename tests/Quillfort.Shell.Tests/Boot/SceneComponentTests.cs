@@ -5,6 +5,7 @@ using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public class SceneComponentTests
 {
     readonly Stage stage = new(new HeadlessBackend(1080, 1920));

@@ -1,12 +1,12 @@
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
+using Quillfort.Testing;
 
 namespace Quillfort.Shell.Tests.Boot;
 
 /// <summary>What an interrupted download, copy or record update left behind is gone after the next start.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class StaleTemporaryTests : IDisposable
 {
     readonly ShellSettings settings = ShellSettings.Current;

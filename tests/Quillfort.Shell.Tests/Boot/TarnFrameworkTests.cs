@@ -31,6 +31,7 @@ public sealed class HookProbe : TarnBehaviour
     protected override void AddListener() => Journal.Add("AddListener");
 }
 
+[Collection(TestCollections.ShellState)]
 public sealed class TarnFrameworkTests
 {
     readonly Stage stage = new();

@@ -1,9 +1,9 @@
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Boot;
 
+[Collection(TestCollections.ShellState)]
 public sealed class ThreadManagerTests
 {
     readonly Stage stage = new();

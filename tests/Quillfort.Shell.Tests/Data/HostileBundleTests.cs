@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Hearth.Content;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Data;
 
@@ -11,6 +10,7 @@ namespace Quillfort.Shell.Tests.Data;
 /// Each is refused as damaged and then behaves as a bundle whose file is missing. Memory is counted in bytes this
 /// thread allocated, which is exact.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HostileBundleTests : IDisposable
 {
     const ResourceProxy.ResourceKind Kind = ResourceProxy.ResourceKind.Datas;

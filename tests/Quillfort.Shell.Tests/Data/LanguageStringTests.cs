@@ -1,8 +1,8 @@
-using Hearth.Tests.Support;
 using static LanguageBuildIn;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public sealed class LanguageStringTests : IDisposable
 {
     public LanguageStringTests()

@@ -2,12 +2,12 @@ using System.Text;
 using Hearth.Content;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using static ResourceProxy;
 using SceneTemplate = Hearth.Content.Template;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public sealed class ResourceBundleTests : IDisposable
 {
     const string TabsPath = "Assets/Bundle/Tabs/static_box_data.bytes";

@@ -3,8 +3,6 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Content;
-using Hearth.Tests.Support;
 using SceneTemplate = Hearth.Content.Template;
 
 namespace Quillfort.Shell.Tests.Data;

@@ -2,12 +2,12 @@ using System.Numerics;
 using Hearth.Content;
 using Hearth.Logging;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using static ResourceProxy;
 using SceneTemplate = Hearth.Content.Template;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public sealed class ResourceProxyTests : IDisposable
 {
     readonly ResourceFixture fx = new();
@@ -114,7 +114,7 @@ public sealed class ResourceProxyTests : IDisposable
     [Fact]
     public void Data_items_and_caller_extensions_load_through_the_same_bundles()
     {
-        var png = Hearth.Tests.Content.TinyPng.RedGreenBlueWhite();
+        var png = TinyPng.RedGreenBlueWhite();
         new BundleArchiveWriter().Add("Assets/Bundle/Sprites/Icon/a.png", png).Add("Assets/Bundle/Sprites/Icon/b.jpg", png)
             .Write(ResourceFixture.BundleFile(ResourceKind.Sprites));
 

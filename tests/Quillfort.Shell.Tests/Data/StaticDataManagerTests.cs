@@ -1,10 +1,10 @@
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public sealed class StaticDataManagerTests : IDisposable
 {
     readonly Func<string, byte[]?> originalReader = StaticDataManager.ReadTabFile;

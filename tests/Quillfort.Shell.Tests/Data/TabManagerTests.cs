@@ -2,11 +2,11 @@ using System.Reflection;
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using Template;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public sealed class TabManagerTests : IDisposable
 {
     readonly TempDir dir = new();
@@ -66,16 +66,8 @@ public sealed class TabManagerTests : IDisposable
         writer.Write(TabsBundle);
     }
 
-    void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the table load did not report back");
-            stage.Step(0.016f);
-            Thread.Sleep(1);
-        }
-    }
+    void StepUntil(Func<bool> done) =>
+        Assert.True(StageLoop.TryStepUntil(stage, done, TimeSpan.FromSeconds(20)), "the table load did not report back");
 
     [Fact]
     public void Tables_are_read_on_the_main_thread_parsed_on_a_worker_and_completed_through_the_queue()

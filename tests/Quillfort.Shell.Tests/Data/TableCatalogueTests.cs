@@ -2,6 +2,7 @@ using Template;
 
 namespace Quillfort.Shell.Tests.Data;
 
+[Collection(TestCollections.ShellState)]
 public class TableCatalogueTests
 {
     // Row class and field count of every table, in load order.

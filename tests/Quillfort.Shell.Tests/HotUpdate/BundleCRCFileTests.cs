@@ -1,4 +1,3 @@
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Hearth.Logging;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
@@ -10,6 +9,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// The device converges to the release the manifest names even when its version file no longer describes its files:
 /// an update cut short and then rolled back, files gone from the folder, a commit whose source vanished.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class ConvergenceTests : IAsyncLifetime
 {
     readonly HotUpdateRig rig = new();

@@ -1,5 +1,4 @@
 using System.Text;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 

@@ -2,13 +2,13 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using MERODA;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>The downloader on its own: one file end to end, leftovers, refusals, and the speed and size texts.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class FileDownloadTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -2,11 +2,11 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>First-run unpacking of packaged bundles and gallery pictures, driven by built-in lists.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class FirstRunUnpackTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -1,13 +1,13 @@
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Hearth.Ui;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>The whole hot update against the real release server: fresh device, current device, one changed bundle.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HotUpdateEndToEndTests : IAsyncLifetime
 {
     readonly HotUpdateRig rig = new();

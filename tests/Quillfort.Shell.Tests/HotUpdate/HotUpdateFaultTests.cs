@@ -1,7 +1,6 @@
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
@@ -10,6 +9,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// Faults injected by the real server in the middle of an update: every one ends in the "注意"/"重试" tip, no broken
 /// transfer becomes a final file, and the retry brings the device to the server's bytes.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HotUpdateFaultTests
 {
     public static TheoryData<FaultKind, string, string> Faults => new()

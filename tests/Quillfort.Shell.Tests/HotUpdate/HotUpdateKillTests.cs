@@ -8,6 +8,8 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// The hot update in a process of its own, killed for real at random moments of updates of 30 files: every restart
 /// converges, and the device ends byte-identical to the server and counts as current.
 /// </summary>
+// Its device runs in child processes, so it leaves this process's shell state alone and runs beside the others.
+[Collection(TestCollections.RunsLong)]
 public sealed class HotUpdateKillTests
 {
     const int Rounds = 10;
@@ -17,7 +19,7 @@ public sealed class HotUpdateKillTests
     {
         var seed = Environment.TickCount;
         var random = new Random(seed);
-        await using var rig = new HotUpdateRig();
+        await using var rig = HotUpdateRig.ServerOnly();
         // Throttled so that one update takes a couple of seconds: wide enough to land kills inside it.
         await rig.StartServer(new FaultPlan { RateBytesPerSecond = 16_000_000 });
         var kinds = Enum.GetValues<ResourceProxy.ResourceKind>().Where(k => k != ResourceProxy.ResourceKind.Base).ToArray();

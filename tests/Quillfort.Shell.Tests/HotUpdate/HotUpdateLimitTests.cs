@@ -8,6 +8,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// its deadline, a manifest or version file far larger than any release writes. Each ends in the usual tip with
 /// its retry instead of a wait without end or memory without bound.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HotUpdateLimitTests
 {
     // The rig is made by the test itself: the stage it sets up belongs to the test's own flow.
@@ -99,7 +100,7 @@ public sealed class HotUpdateLimitTests
     {
         await using var rig = new HotUpdateRig();
         var release = await Serve(rig, FaultKind.Fail, "none=500", s => s with { MaxManifestBytes = 64 });
-        var log = new Hearth.Tests.Support.LogCapture();
+        var log = new Quillfort.Testing.LogCapture();
         var update = rig.StartUpdate();
         var content = rig.AnswerTip();
         Assert.StartsWith("解析云配置失败\n", content, StringComparison.Ordinal);
@@ -121,7 +122,7 @@ public sealed class HotUpdateLimitTests
     {
         await using var rig = new HotUpdateRig();
         var release = await Serve(rig, FaultKind.Trickle, "Game.json@1", s => s with { ManifestTimeLimitSeconds = 1.5 });
-        var log = new Hearth.Tests.Support.LogCapture();
+        var log = new Quillfort.Testing.LogCapture();
         rig.StartUpdate();
         var content = rig.AnswerTip();
         Assert.Equal("解析云配置失败", content);

@@ -1,12 +1,12 @@
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>Bad input from the servers: names that leave the bundle directory, broken manifests and version files.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HotUpdateRefusalTests
 {
     [Theory]

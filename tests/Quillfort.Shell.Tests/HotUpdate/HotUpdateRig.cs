@@ -3,7 +3,6 @@ using Hearth.Platform;
 using Hearth.Scene;
 using Hearth.Content;
 using Hearth.Frame;
-using Hearth.Tests.Support;
 using Hearth.Ui;
 using MERODA;
 using Quillfort.Tools.Release;
@@ -21,10 +20,21 @@ public sealed class HotUpdateRig : IAsyncDisposable
     readonly List<string> access = [];
     ReleaseServer? server;
     int finishes;
+    // False for a device in another process: this process's shell state is then left alone.
+    readonly bool device;
 
     public HotUpdateRig()
+        : this(device: true)
+    {
+    }
+
+    HotUpdateRig(bool device)
     {
         Stage = new Stage(new HeadlessBackend(1080, 1920));
+        this.device = device;
+        Directory.CreateDirectory(Content);
+        if (!device)
+            return;
         AppPaths.Configure(persistent: Dir.File("device"));
         KilnAppPath.Reset();
         KilnAppPath.Init();
@@ -37,8 +47,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
         canvas.AddComponent<UiCanvas>();
-        Directory.CreateDirectory(Content);
     }
+
+    /// <summary>The server and the releases only, for a device that runs in a process of its own.</summary>
+    public static HotUpdateRig ServerOnly() => new(device: false);
 
     public Stage Stage { get; }
 
@@ -107,7 +119,8 @@ public sealed class HotUpdateRig : IAsyncDisposable
     {
         Directory.CreateDirectory(Tree);
         server = await ReleaseServer.StartAsync(Tree, 0, plan, line => { lock (access) access.Add(line); });
-        ShellSettings.Current = Settings(server.BaseUrl);
+        if (device)
+            ShellSettings.Current = Settings(server.BaseUrl);
     }
 
     // Short download limits, so a stalled transfer ends within the test's patience.
@@ -184,18 +197,8 @@ public sealed class HotUpdateRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames of about real time until the condition holds; false after the time limit.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Stage.Step(1f / 60f);
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 30) =>
+        StageLoop.TryStepUntil(Stage, condition, TimeSpan.FromSeconds(seconds));
 
     public void Frames(int count)
     {
@@ -248,10 +251,13 @@ public sealed class HotUpdateRig : IAsyncDisposable
             await server.DisposeAsync();
         Stage.Quit();
         Stage.Step(0f);
-        ResetStatics();
-        ShellSettings.Current = new ShellSettings();
-        ResourceBundle.Reset();
-        AppPaths.Configure();
+        if (device)
+        {
+            ResetStatics();
+            ShellSettings.Current = new ShellSettings();
+            ResourceBundle.Reset();
+            AppPaths.Configure();
+        }
         Dir.Dispose();
     }
 }

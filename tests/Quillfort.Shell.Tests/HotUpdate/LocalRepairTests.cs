@@ -1,5 +1,4 @@
 using Hearth.Logging;
-using Hearth.Tests.Support;
 using Hearth.Scene;
 using Quillfort.Shell.Tests.Support;
 
@@ -9,6 +8,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// The whole boot on a device whose tables bundle does not parse: the bundle is dropped, the tip's retry runs the
 /// update again so the bundle is fetched anew, and a second failure with those fresh bytes says the server is at fault.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class LocalRepairTests : IAsyncLifetime
 {
     readonly HotUpdateRig rig = new();

@@ -2,11 +2,11 @@ using System.Numerics;
 using Hearth.Logging;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>The update panel and the download panel from the shipped templates.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class PanelTests : IAsyncLifetime
 {
     readonly HotUpdateRig rig = new();

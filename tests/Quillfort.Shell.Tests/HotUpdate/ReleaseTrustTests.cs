@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Tools.Commands;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Serve;
@@ -12,6 +11,7 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 /// later manifest, release index and downloaded file, refuses what they do not vouch for with one log line and a
 /// retry tip, keeps its files, and still accepts a rollback that a newer signed manifest asks for.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class ReleaseTrustTests : IAsyncDisposable
 {
     readonly HotUpdateRig rig = new();
@@ -104,6 +104,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         { "index missing", "release.json", "it cannot be fetched (HTTP 404)" },
         { "index signature missing", "release.json.sig", "it cannot be fetched (HTTP 404)" },
         { "index signed by another key", "release.json.sig", "the signature does not check: the signature does not match the file" },
+        { "index signature far too large", "release.json.sig", "it is larger than 4096 bytes" },
         { "index that does not parse, well signed", "release.json", "release.json is not JSON" },
         { "index of the earlier release served for this one", "release.json", "it describes version 1.0.0, not 1.0.1" },
         { "bundle altered and its CRC recomputed in bundle.version", "bundle.version", "it differs from the one the signed release index lists" },
@@ -133,6 +134,9 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
                 break;
             case "index signed by another key":
                 KeyCommands.SignFile(At("release.json"), other);
+                break;
+            case "index signature far too large":
+                File.WriteAllText(At("release.json.sig"), new string('A', 8 << 20));
                 break;
             case "index that does not parse, well signed":
                 File.WriteAllText(At("release.json"), "{ \"version\": ");
@@ -190,6 +194,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         { "signature missing", "Game.json.sig is missing (HTTP 404)", 2 },
         { "signed by another key", "Game.json.sig does not check: the signature does not match the file", 2 },
         { "altered after signing", "Game.json.sig does not check: the signature does not match the file", 2 },
+        { "signature far too large", "Game.json.sig is too large to be a signature (over 4096 bytes)", 2 },
         { "older signed manifest replayed", "its manifestSequence 1 is older than 2, the newest this device accepted", 1 },
     };
 
@@ -216,6 +221,9 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
                 break;
             case "altered after signing":
                 File.WriteAllText(ManifestPath, File.ReadAllText(ManifestPath).Replace("8471", "9471", StringComparison.Ordinal));
+                break;
+            case "signature far too large":
+                File.WriteAllText(ManifestPath + ".sig", new string('A', 8 << 20));
                 break;
             case "older signed manifest replayed":
                 File.WriteAllBytes(ManifestPath, oldManifest);
@@ -285,6 +293,29 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         AssertDeviceHolds(first);
         Assert.Empty(HotUpdateRig.Tips());
         Assert.Equal(3, ReleaseTrust.HighestManifestSequence);
+    }
+
+    [Fact]
+    public async Task A_device_that_trusts_both_keys_follows_the_team_to_the_new_key_and_one_that_trusts_only_the_old_refuses_it()
+    {
+        await TrustedDevice();
+        var (newPem, newKey) = ScriptSignature.CreateKeyPair();
+        ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey + "," + newKey };
+        File.Delete(Path.Combine(keys, KeyCommands.PrivateKeyFile));
+        KeyCommands.WritePrivate(Path.Combine(keys, KeyCommands.PrivateKeyFile), newPem);
+        rig.WriteContent("Sprites/Icon/a.png", 150_000, 99);
+        var second = Release("1.0.1");
+
+        rig.StartUpdate();
+        Assert.True(rig.RunUntil(() => rig.Finishes == 2), "the release signed with the new key was not taken");
+        AssertDeviceHolds(second);
+
+        // A client that never learned the new key refuses what it signs.
+        ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey };
+        rig.StartUpdate();
+        Assert.True(rig.RunUntil(() => HotUpdateRig.Tips().Count > 0), "no tip for a manifest signed by an unknown key");
+        Assert.Equal("解析云配置失败\nGame.json.sig does not check: the signature does not match the file", HotUpdateRig.Tips()[0].contentText!.Text);
+        Assert.Equal(2, rig.Finishes);
     }
 
     [Theory]

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotUpdate;
 
 /// <summary>The update against a static file server written elsewhere: Python's http.server serving the release tree.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed partial class StaticServerTests
 {
     [Fact]

@@ -2,11 +2,11 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Hearth.Scene;
 using Hearth.Scripting;
-using Hearth.Tests.Support;
 using Hearth.Tweens;
 
 namespace Quillfort.Shell.Tests.HotfixModule;
 
+[Collection(TestCollections.ShellState)]
 public sealed class ILManagerTests : IDisposable
 {
     readonly ScriptBundle bundle = new();

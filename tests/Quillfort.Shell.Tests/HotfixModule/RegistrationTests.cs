@@ -3,11 +3,11 @@ using System.Numerics;
 using Hearth.Frame;
 using Hearth.Scene;
 using Hearth.Scripting;
-using Hearth.Tests.Support;
 using Hearth.Tweens;
 
 namespace Quillfort.Shell.Tests.HotfixModule;
 
+[Collection(TestCollections.ShellState)]
 public sealed class RegistrationTests : IDisposable
 {
     readonly ScriptBundle bundle = new();

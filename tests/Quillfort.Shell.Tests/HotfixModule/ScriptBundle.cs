@@ -2,7 +2,6 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scripting;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.HotfixModule;
 

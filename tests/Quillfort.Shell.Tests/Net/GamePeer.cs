@@ -14,32 +14,30 @@ namespace Quillfort.Shell.Tests.Net;
 /// </summary>
 sealed class GamePeer : IDisposable
 {
-    readonly WebApplication app;
+    readonly LoopbackWebServer web;
     readonly BlockingCollection<WebSocket> connections = [];
     WebSocket? current;
     int closes;
 
     public GamePeer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.UseWebSockets();
-        app.Run(async context =>
+        web = LoopbackWebServer.Start(app =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
+            app.UseWebSockets();
+            app.Run(async context =>
             {
-                context.Response.StatusCode = 400;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            Volatile.Write(ref current, socket);
-            connections.Add(socket);
-            await ReceiveAsync(socket);
+                if (!context.WebSockets.IsWebSocketRequest)
+                {
+                    context.Response.StatusCode = 400;
+                    return;
+                }
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                Volatile.Write(ref current, socket);
+                connections.Add(socket);
+                await ReceiveAsync(socket);
+            });
         });
-        app.StartAsync().GetAwaiter().GetResult();
-        Url = "ws" + app.Urls.First()["http".Length..].TrimEnd('/') + "/ws";
+        Url = "ws" + web.BaseUrl["http".Length..].TrimEnd('/') + "/ws";
     }
 
     public string Url { get; }
@@ -98,7 +96,6 @@ sealed class GamePeer : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        web.Dispose();
     }
 }

@@ -9,6 +9,7 @@ namespace Quillfort.Shell.Tests.Net;
 /// Lengths a peer announces are claims: a few bytes on the wire must not make the client hold what they claim. The
 /// figures are allocation counts of this thread, which are exact, not timings.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class HostileLengthTests
 {
     const int Big = 32 * 1024 * 1024;

@@ -4,13 +4,12 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Hearth.Web;
 using MERODA;
 
 namespace Quillfort.Shell.Tests.Net;
 
+[Collection(TestCollections.ShellState)]
 public sealed class HttpServerManagerTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Hearth.Logging;
-using Hearth.Tests.Support;
 using Net;
 using Net.Ex;
 
 namespace Quillfort.Shell.Tests.Net;
 
 /// <summary>Length-prefixed frames between our client and a raw socket peer on loopback.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class LengthFramingTests : IDisposable
 {
     readonly Listener listener = new();

@@ -11,16 +11,7 @@ static class Loopback
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Waits for a condition that real I/O will make true, failing the test after a generous time.</summary>
-    public static void WaitUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    public static void WaitUntil(Func<bool> condition, string what) => StageLoop.WaitFor(condition, Timeout, what);
 
     /// <summary>An endpoint where nothing listens: a port the system just gave out and took back.</summary>
     public static IPEndPoint ClosedEndPoint()

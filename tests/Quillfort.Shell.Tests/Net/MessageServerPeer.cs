@@ -13,36 +13,34 @@ namespace Quillfort.Shell.Tests.Net;
 /// </summary>
 sealed class MessageServerPeer : IDisposable
 {
-    readonly WebApplication app;
+    readonly LoopbackWebServer web;
 
     public MessageServerPeer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.Run(async context =>
+        web = LoopbackWebServer.Start(app =>
         {
-            var request = context.Request;
-            using var reader = new StreamReader(request.Body);
-            var body = await reader.ReadToEndAsync();
-            Requests.Add(new Seen(request.Method, request.Path.Value ?? "", request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), body));
-            var path = request.Path.Value ?? "";
-            if (path == "/slow")
+            app.Run(async context =>
             {
-                await Task.Delay(Timeout.Infinite, context.RequestAborted);
-                return;
-            }
-            if (path.StartsWith("/status/", StringComparison.Ordinal))
-            {
-                context.Response.StatusCode = int.Parse(path["/status/".Length..]);
-                await context.Response.WriteAsync("error page");
-                return;
-            }
-            await context.Response.WriteAsync("ok " + body);
+                var request = context.Request;
+                using var reader = new StreamReader(request.Body);
+                var body = await reader.ReadToEndAsync();
+                Requests.Add(new Seen(request.Method, request.Path.Value ?? "", request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), body));
+                var path = request.Path.Value ?? "";
+                if (path == "/slow")
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                    return;
+                }
+                if (path.StartsWith("/status/", StringComparison.Ordinal))
+                {
+                    context.Response.StatusCode = int.Parse(path["/status/".Length..]);
+                    await context.Response.WriteAsync("error page");
+                    return;
+                }
+                await context.Response.WriteAsync("ok " + body);
+            });
         });
-        app.StartAsync().GetAwaiter().GetResult();
-        Url = app.Urls.First().TrimEnd('/');
+        Url = web.BaseUrl.TrimEnd('/');
     }
 
     public sealed record Seen(string Method, string Path, Dictionary<string, string> Headers, string Body);
@@ -56,7 +54,6 @@ sealed class MessageServerPeer : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        web.Dispose();
     }
 }

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Net;
 
 /// <summary>The connection service against no server, a server that drops us, and a server that talks.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class NetServiceTests : IDisposable
 {
     static readonly string[] ServiceLines = ["socket 开始连接", "socket 连接成功!", "连接失败", "已有成功连接", "连接已经断开", "旧 session 非空，关闭旧连接"];

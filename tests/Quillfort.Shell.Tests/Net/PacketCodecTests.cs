@@ -34,6 +34,7 @@ static class ServerPacket
     }
 }
 
+[Collection(TestCollections.ShellState)]
 public sealed class PacketCodecTests
 {
     [Fact]

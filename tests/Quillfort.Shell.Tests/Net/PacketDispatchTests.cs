@@ -1,11 +1,11 @@
 using System.Text;
 using Google.Protobuf;
-using Hearth.Tests.Support;
 using Quillfort.Dev;
 using WebTest;
 
 namespace Quillfort.Shell.Tests.Net;
 
+[Collection(TestCollections.ShellState)]
 public sealed class PacketDispatchTests
 {
     static readonly byte[] PushExample = [0x00, 0x00, 0x02, 0x61, 0x62, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x08, 0x96, 0x01];

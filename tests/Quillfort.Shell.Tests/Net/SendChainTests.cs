@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
-using Hearth.Tests.Support;
 using Net;
 using Net.Ex;
 using QTcpClient = Net.Tcp.TcpClient;

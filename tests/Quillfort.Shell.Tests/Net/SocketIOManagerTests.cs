@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Hearth.Web;
 
 namespace Quillfort.Shell.Tests.Net;
 
 /// <summary>The Socket.IO channel against the Node socket.io peer of tests/peers/socketio.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class SocketIOManagerTests : IDisposable
 {
     readonly Stage stage = new();

@@ -3,12 +3,11 @@ using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Quillfort.Dev;
 
 namespace Quillfort.Shell.Tests.Net;
 
+[Collection(TestCollections.ShellState)]
 public sealed class WebManagerTests : IDisposable
 {
     static readonly byte[] PushExample = [0x00, 0x00, 0x02, 0x61, 0x62, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x08, 0x96, 0x01];
@@ -98,8 +97,10 @@ public sealed class WebManagerTests : IDisposable
         var replies = new List<IMessage>();
         manager.PacketHelper!.RegisterEventHandler("ping", Pong.Parser, replies.Add);
         var pong = new Pong { Seq = 5, Text = string.Concat(Enumerable.Repeat("回包", 300)) }.ToByteArray();
-        // Two members: the payload compressed in two pieces, as a streaming server writes it.
-        byte[] members = [.. GZipUtils.GZip(pong[..100]), .. GZipUtils.GZip(pong[100..])];
+        // Two members: the payload compressed in two pieces, as a streaming server writes it (by system gzip if present).
+        static byte[] Member(byte[] piece) =>
+            Util.SystemTool.Find("gzip") is null ? GZipUtils.GZip(piece) : Util.SystemTool.Run("gzip", piece, "-c");
+        byte[] members = [.. Member(pong[..100]), .. Member(pong[100..])];
 
         peer.Send(ServerPacket.Build(0, "ping", 0, members, flag: 1));
         peer.Send(ServerPacket.Build(0, "ping", 0, GZipUtils.GZip(pong)[..^6], flag: 1));

@@ -1,13 +1,13 @@
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Shell.Tests.Support;
 using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.UI;
 
 /// <summary>The shipped templates are data a release packs: each must parse, build and lay out without a complaint.</summary>
+[Collection(TestCollections.ShellState)]
 public class SampleTemplateTests
 {
     public static TheoryData<string> Files()

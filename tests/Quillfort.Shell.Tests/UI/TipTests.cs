@@ -3,7 +3,6 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Quillfort.Shell.Tests.Support;
 using Hearth.Ui;
 using MERODA;
@@ -11,6 +10,7 @@ using MERODA;
 namespace Quillfort.Shell.Tests.UI;
 
 /// <summary>Tip boards from the shipped templates: the built-in one-button tip and the bundle's two-choice boards.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class TipTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -1,12 +1,12 @@
 using System.Text.Json;
 using Hearth.Frame;
 using Hearth.Platform;
-using Hearth.Tests.Support;
 using static AnalyticsManager;
 
 namespace Quillfort.Shell.Tests.Util;
 
 /// <summary>The script's analytics calls, as they land in this device's spool.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     readonly TempDir dir = new();

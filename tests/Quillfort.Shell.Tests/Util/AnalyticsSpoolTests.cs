@@ -2,8 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Hearth.Logging;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 using Quillfort.Tools.Serve;
 
 namespace Quillfort.Shell.Tests.Util;

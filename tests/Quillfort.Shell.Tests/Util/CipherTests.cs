@@ -45,7 +45,7 @@ public class CipherTests
     public void A_16_byte_key_keeps_running_aes_128_as_openssl_does_and_warns_once()
     {
         Aes256CBC.shortKeyWarned = 0;
-        var log = new Hearth.Tests.Support.LogCapture();
+        var log = new LogCapture();
         var key = NistKey[..16];
         var plain = Encoding.UTF8.GetBytes("城堡 short key " + new string('k', 40));
 

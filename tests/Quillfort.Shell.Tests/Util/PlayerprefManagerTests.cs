@@ -2,7 +2,6 @@ using System.Text.Json;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Prefs;
-using Hearth.Tests.Support;
 using static PlayerprefManager;
 
 namespace Quillfort.Shell.Tests.Util;

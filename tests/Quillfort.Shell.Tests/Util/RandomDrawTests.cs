@@ -3,6 +3,7 @@ using Hearth.Frame;
 namespace Quillfort.Shell.Tests.Util;
 
 /// <summary>Distinct draws from the engine's generator, on the stage's main thread.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class RandomDrawTests : IDisposable
 {
     readonly Stage stage = new();

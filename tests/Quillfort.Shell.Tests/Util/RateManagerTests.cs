@@ -1,12 +1,11 @@
 using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Scene;
-using Hearth.Tests.Support;
-using Hearth.Tests.Web;
 
 namespace Quillfort.Shell.Tests.Util;
 
 /// <summary>The rate button: the store's details page of the game, handed to the platform's opener as one argument.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class RateManagerTests : IDisposable
 {
     readonly TempDir dir = new();

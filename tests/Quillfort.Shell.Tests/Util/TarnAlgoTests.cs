@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Hearth.Frame;
-using Hearth.Tests.Support;
 
 namespace Quillfort.Shell.Tests.Util;
 

@@ -31,9 +31,10 @@ public sealed class S3Peer : IDisposable
 
     /// <summary>
     /// Starts the server over <paramref name="directory"/> (kept between runs) with the given buckets made, on a free
-    /// port unless one is given; with <paramref name="exitAfterPuts"/> it ends the moment that many objects are stored.
+    /// port unless one is given; with <paramref name="exitAfterPuts"/> it ends the moment that many objects are stored,
+    /// with <paramref name="refusePut"/> it answers uploads of keys ending so with a server error.
     /// </summary>
-    public S3Peer(string directory, IEnumerable<string> buckets, int port = 0, int exitAfterPuts = 0)
+    public S3Peer(string directory, IEnumerable<string> buckets, int port = 0, int exitAfterPuts = 0, string? refusePut = null)
     {
         var folder = Folder();
         if (!File.Exists(Path.Combine(folder, "node_modules", "s3rver", "package.json")))
@@ -49,6 +50,8 @@ public sealed class S3Peer : IDisposable
         };
         if (exitAfterPuts > 0)
             start.Environment["S3PEER_EXIT_AFTER_PUTS"] = exitAfterPuts.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (refusePut is not null)
+            start.Environment["S3PEER_REFUSE_PUT"] = refusePut;
         start.ArgumentList.Add("server.js");
         start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(directory);

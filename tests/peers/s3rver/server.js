@@ -1,27 +1,27 @@
 // S3-compatible storage on 127.0.0.1 for the publish tests. Usage: node server.js PORT DIRECTORY [BUCKET...]
 // Prints "PORT <n>" once listening, then one "EVENT <kind> <bucket>/<key>" line per stored or removed object, in
-// the order the server applied them, so a test can watch what a publish did and when. Exits when stdin closes, or,
-// with S3PEER_EXIT_AFTER_PUTS=N in the environment, the moment the N-th object is stored: the network gone mid-way.
+// the order the server applied them, so a test can watch what a publish did and when. Exits when stdin closes.
+// Faults, from the environment: S3PEER_EXIT_AFTER_PUTS=N ends the server the moment the N-th object is stored (the
+// network gone mid-way); S3PEER_REFUSE_PUT=SUFFIX answers every upload of a key ending so with a server error.
 'use strict';
+const http = require('http');
 const S3rver = require('s3rver');
 
 const port = Number(process.argv[2] || 0);
 const directory = process.argv[3];
 const buckets = process.argv.slice(4).map((name) => ({ name, configs: [] }));
+const exitAfterPuts = Number(process.env.S3PEER_EXIT_AFTER_PUTS || 0);
+const refusePut = process.env.S3PEER_REFUSE_PUT || '';
 
-const server = new S3rver({
-  address: '127.0.0.1',
-  port,
+const s3 = new S3rver({
   directory,
   silent: true,
   vhostBuckets: false,
   configureBuckets: buckets,
 });
 
-const exitAfterPuts = Number(process.env.S3PEER_EXIT_AFTER_PUTS || 0);
 let puts = 0;
-
-server.on('event', (event) => {
+s3.on('event', (event) => {
   for (const record of event.Records || []) {
     const key = decodeURIComponent(record.s3.object.key);
     process.stdout.write(`EVENT ${record.eventName} ${record.s3.bucket.name}/${key}\n`);
@@ -31,8 +31,20 @@ server.on('event', (event) => {
   }
 });
 
-server.run().then(
-  (address) => process.stdout.write(`PORT ${address.port}\n`),
+const handle = s3.callback();
+const server = http.createServer((req, res) => {
+  const path = decodeURIComponent((req.url || '').split('?')[0]);
+  if (refusePut && req.method === 'PUT' && path.endsWith(refusePut)) {
+    req.resume();
+    res.writeHead(500, { 'Content-Type': 'application/xml' });
+    res.end('<?xml version="1.0" encoding="UTF-8"?><Error><Code>InternalError</Code><Message>refused by the test peer</Message></Error>');
+    return;
+  }
+  handle(req, res);
+});
+
+s3.configureBuckets().then(
+  () => server.listen(port, '127.0.0.1', () => process.stdout.write(`PORT ${server.address().port}\n`)),
   (error) => {
     process.stderr.write(`${error && error.stack ? error.stack : error}\n`);
     process.exit(1);

@@ -17,6 +17,7 @@ internal static class PlayCli
         var dataDir = CommandLineOptions.Text("--data-dir", "DIR", "the client's device folder (default HOME/play/device)");
         var port = CommandLineOptions.Number("--port", "N", "the release server's port on 127.0.0.1 (default any free port)", 0, 65535, "-p");
         var window = CommandLineOptions.WindowSize("--window", "the client window's size when it opens (default 540x960)");
+        var logLevel = CommandLineOptions.LogLevel();
         var home = CommandLineOptions.Text("--home", "DIR", "where play keeps its key, release and device folders (default ~/.local/share/Quillfort)");
         var command = new Command("play", $"""
             build the sample release (tables, bundles, samples/IL signed with a development key made on first use in
@@ -25,7 +26,7 @@ internal static class PlayCli
             {SettingArguments.HelpList}
             """)
         {
-            headless, quitAfter, frames, screenshot, scene, logFile, dataDir, window, port, home,
+            headless, quitAfter, frames, screenshot, scene, logFile, logLevel, dataDir, window, port, home,
         };
         var settings = SettingArguments.CreateOptions();
         foreach (var setting in settings)
@@ -43,6 +44,7 @@ internal static class PlayCli
                 Port = parse.GetValue(port) ?? 0,
                 Home = parse.GetValue(home),
                 Window = parse.GetValue(window),
+                LogLevel = parse.GetValue(logLevel),
                 Settings = SettingArguments.Read(parse, settings),
             }, io));
         return command;

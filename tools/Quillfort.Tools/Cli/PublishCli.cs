@@ -13,7 +13,7 @@ internal static class PublishCli
         var endpoint = CommandLineOptions.Text("--endpoint", "URL", "an S3-compatible store's address (path-style addressing); none for the regional endpoint");
         var dryRun = CommandLineOptions.Flag("--dry-run", "print the plan (uploads, skips, deletions, bytes) and change nothing");
         var keep = CommandLineOptions.Number("--keep", "N", "after the new manifest is in place, remove version folders other than the manifest's and the N most recently published others", 0, 10_000);
-        var force = CommandLineOptions.Flag("--force", "replace objects of a published version folder whose bytes differ (a CDN may keep serving the old ones)");
+        var force = CommandLineOptions.Flag("--force", "replace objects of a published version folder whose bytes differ (a CDN may keep serving the old ones), and let an unsigned manifest replace a signed one, removing the stored signature");
         var quiet = ToolArgs.Quiet();
         var command = new Command("publish", "upload a release tree to S3-compatible storage: every versioned file first (unchanged ones skipped, each checked once stored), GameConfig/Quillfort/Game.json last; credentials come from AWS_ACCESS_KEY_ID/AWS_SECRET_ACCESS_KEY or the AWS profile, never the command line")
         {

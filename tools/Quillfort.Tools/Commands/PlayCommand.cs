@@ -18,6 +18,7 @@ public sealed record PlayOptions
     public int Port { get; init; }
     public string? Home { get; init; }
     public System.Drawing.Size? Window { get; init; }
+    public string? LogLevel { get; init; }
 
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
@@ -163,6 +164,8 @@ public static class PlayCommand
             list.AddRange(["--scene", scene]);
         if (options.LogFile is { } logFile)
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
+        if (options.LogLevel is { } level)
+            list.AddRange(["--log-level", level]);
         if (options.Window is { } window)
             list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));
@@ -174,6 +177,9 @@ public static class PlayCommand
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
             list.Add(setting);
         }
+        var given = options.Settings.Select(s => s[2..].Split('=', 2)).Select(p => (p[0], p[1]));
+        if (SettingAddresses.Problems(given) is { Count: > 0 } problems)
+            throw new ToolUsageException(string.Join(Environment.NewLine, problems));
         return list;
     }
 

@@ -20,7 +20,10 @@ public sealed record PublishOptions
     /// <summary>Besides the version folders the manifest names, keep this many of the most recently published others and remove the rest; none removes nothing.</summary>
     public int? Keep { get; init; }
 
-    /// <summary>Replace objects of a published version folder whose bytes differ (a CDN may keep serving the old ones).</summary>
+    /// <summary>
+    /// Replace objects of a published version folder whose bytes differ (a CDN may keep serving the old ones), and let
+    /// an unsigned manifest replace a signed one, removing the stored signature that would no longer match.
+    /// </summary>
     public bool Force { get; init; }
 
     /// <summary>Draw the progress as a bar redrawn in place rather than one line per file.</summary>

@@ -133,6 +133,7 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
                     request.InputStream = body;
                     var md5 = StoredMd5(bytes);
                     request.Headers.ContentMD5 = Convert.ToBase64String(md5);
+                    request.Headers["x-amz-content-sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
                     request.Metadata["md5"] = Convert.ToHexStringLower(md5);
                     await s3.PutObjectAsync(request);
                 }
@@ -186,6 +187,8 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
         // The store checks the body against it, and where the ETag is not an MD5 a later publish still can.
         request.Headers.ContentMD5 = Convert.ToBase64String(entry.File.Md5);
         request.Metadata.Add("md5", entry.File.Md5Hex);
+        // The signer takes a body hash given here instead of reading the file once more to compute it.
+        request.Headers["x-amz-content-sha256"] = Convert.ToHexStringLower(entry.File.Sha256);
         return request;
     }
 

@@ -21,7 +21,8 @@ public enum PublishStage
 
 /// <summary>One file of a release tree, with the checksums that decide whether storage already holds it.</summary>
 /// <param name="RelativePath">The path under the tree's root, "/" separated; also the object key under the prefix.</param>
-public sealed record TreeFile(string RelativePath, string FullPath, long Length, PublishStage Stage, byte[] Md5)
+/// <param name="Sha256">The body hash the request is signed with, taken in the same read as the MD5.</param>
+public sealed record TreeFile(string RelativePath, string FullPath, long Length, PublishStage Stage, byte[] Md5, byte[] Sha256)
 {
     public string Md5Hex => Convert.ToHexStringLower(Md5);
 }
@@ -161,7 +162,10 @@ public sealed class ReleaseTree
         }
     }
 
-    /// <summary>Sizes and MD5s of every file, read in parallel; the CRC-32 is taken in the same pass for the version file check.</summary>
+    /// <summary>
+    /// Sizes, MD5s and SHA-256s of every file, read once and in parallel; the CRC-32 is taken in the same pass for the
+    /// version file check. The SDK would otherwise read each file a second time to hash it for the signature.
+    /// </summary>
     static (List<TreeFile> Files, Dictionary<string, uint> Crcs) Measure(List<(string Rel, string Full, PublishStage Stage)> found)
     {
         var measured = new TreeFile[found.Count];
@@ -174,6 +178,7 @@ public sealed class ReleaseTree
                 if (File.ResolveLinkTarget(full, returnFinalTarget: false) is not null)
                     throw new PublishException(rel, "is a link; a release holds only plain files");
                 using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 var crc = new Crc32(CRC32.Mpeg2);
                 var buffer = new byte[128 * 1024];
                 long length = 0;
@@ -183,11 +188,12 @@ public sealed class ReleaseTree
                     while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
                     {
                         md5.AppendData(buffer, 0, read);
+                        sha256.AppendData(buffer, 0, read);
                         crc.Append(buffer.AsSpan(0, read));
                         length += read;
                     }
                 }
-                measured[i] = new TreeFile(rel, full, length, stage, md5.GetHashAndReset());
+                measured[i] = new TreeFile(rel, full, length, stage, md5.GetHashAndReset(), sha256.GetHashAndReset());
                 crcs[i] = crc.GetCurrentHashAsUInt32();
             });
         }

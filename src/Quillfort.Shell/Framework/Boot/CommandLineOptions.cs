@@ -88,6 +88,21 @@ public static class CommandLineOptions
             },
         };
 
+    /// <summary>--log-level info|warning|error: the least severe lines written to the console and the log file.</summary>
+    public static Option<string?> LogLevel()
+    {
+        var option = new Option<string?>("--log-level") { HelpName = "LEVEL", Description = "the least severe lines the console and the log file get: info (default), warning or error" };
+        option.AcceptOnlyFromAmong("info", "warning", "error");
+        return option;
+    }
+
+    public static Hearth.Logging.LogLevel LevelOf(string? name) => name switch
+    {
+        "warning" => Hearth.Logging.LogLevel.Warning,
+        "error" => Hearth.Logging.LogLevel.Error,
+        _ => Hearth.Logging.LogLevel.Info,
+    };
+
     /// <summary>
     /// Names the program in its help and makes --version print the version of the given assembly (by default the
     /// parser prints the process's entry assembly, which is a host, not the program, when it runs inside another).

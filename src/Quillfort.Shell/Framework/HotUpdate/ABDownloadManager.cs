@@ -57,6 +57,9 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
     /// <summary>The download speed.</summary>
     public TextLabel? m_Spd;
 
+    /// <summary>The file being downloaded: its name, and its bytes so far of its size.</summary>
+    public TextLabel? m_FileText;
+
     public TextLabel? clientContentText;
 
     /// <summary>The panel's content, scaled away when the panel closes.</summary>
@@ -76,6 +79,8 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
 
     /// <summary>The file count last shown.</summary>
     public int tempNum;
+
+    (string? Name, long Done, long Size) shownFile;
 
     protected override void OnCreate()
     {
@@ -113,6 +118,23 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
             RefreshBar(cur, Volatile.Read(ref TotalNum));
             tempNum = cur;
         }
+        RefreshFile();
+    }
+
+    /// <summary>
+    /// Shows how far the current file has come, so that a large file's download moves on screen between the file
+    /// counts; the line is left as it is when nothing changed.
+    /// </summary>
+    void RefreshFile()
+    {
+        if (!m_FileText.IsAlive() || loadingPara is not { } para)
+            return;
+        var download = downloadPoller.IsAlive() ? downloadPoller.download : null;
+        var file = (para.fileName, download?.CurrentFileDone ?? para.initSize, download?.CurrentFileSize ?? para.totalSize);
+        if (file == shownFile)
+            return;
+        shownFile = file;
+        m_FileText.Text = $"{file.Item1}  {SizeFormat.Rounded(file.Item2)} / {SizeFormat.Rounded(Math.Max(file.Item3, file.Item2))}";
     }
 
     /// <summary>Shows a file count as "cur/total" and on the slider.</summary>
@@ -176,6 +198,8 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
         Log.Info("OnHotFixResourcesFinish");
         if (m_Spd.IsAlive())
             m_Spd.Node.SetActive(false);
+        if (m_FileText.IsAlive())
+            m_FileText.Node.SetActive(false);
         m_DownloadText?.SetActive(false);
         Log.Info("資源更新完畢 初始化項目");
         CallLater(nameof(OnClickFinishButton), 0.5f);

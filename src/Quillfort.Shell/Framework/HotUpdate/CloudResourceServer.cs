@@ -69,6 +69,8 @@ public partial class CloudResourceServer : TarnBehaviour
     {
         if (!this.IsAlive())
             return;
+        if (FetchFailure.Failed(finished, response))
+            Log.Warning($"No server: the cloud manifest {finished.Url} could not be fetched: {FetchFailure.Cause(finished, response)}");
         switch (finished.State)
         {
             case RequestState.ConnectionTimedOut:

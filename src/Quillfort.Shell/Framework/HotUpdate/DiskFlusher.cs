@@ -1,9 +1,16 @@
+using System.Runtime.InteropServices;
+
 /// <summary>
-/// Puts placed files on disk on a thread of its own while the downloader fetches the next ones, so the durability
-/// barrier before the version file waits only for what is still in flight instead of flushing every file in turn.
+/// Puts placed files on disk before the version file may vouch for them. On Linux the barrier is one sync of the
+/// file system that holds them (one call instead of a journal commit per file); elsewhere each file is flushed on a
+/// thread of its own while the downloader fetches the next ones, so the barrier waits only for what is in flight.
 /// </summary>
-internal sealed class DiskFlusher : IDisposable
+internal sealed partial class DiskFlusher : IDisposable
 {
+    static readonly bool syncWholeVolume = OperatingSystem.IsLinux();
+
+    string? anyFile;
+
     readonly Queue<string> pending = new();
     readonly object gate = new();
     Thread? worker;
@@ -18,6 +25,11 @@ internal sealed class DiskFlusher : IDisposable
         {
             if (failure is not null)
                 return;
+            if (syncWholeVolume)
+            {
+                anyFile ??= path;
+                return;
+            }
             pending.Enqueue(path);
             outstanding++;
             if (worker is null)
@@ -32,6 +44,11 @@ internal sealed class DiskFlusher : IDisposable
     /// <summary>Returns once every queued file is on disk; throws when one could not be flushed.</summary>
     public void Drain()
     {
+        if (syncWholeVolume)
+        {
+            SyncVolume();
+            return;
+        }
         lock (gate)
         {
             while (outstanding > 0 && failure is null)
@@ -40,6 +57,31 @@ internal sealed class DiskFlusher : IDisposable
                 throw new IOException(failure);
         }
     }
+
+    void SyncVolume()
+    {
+        string? file;
+        lock (gate)
+        {
+            file = anyFile;
+            anyFile = null;
+        }
+        if (file is null)
+            return;
+        try
+        {
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (SyncFileSystem((int)handle.DangerousGetHandle()) != 0)
+                throw new IOException($"syncfs failed with error {Marshal.GetLastPInvokeError()}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{Path.GetFileName(file)}: 无法写入磁盘: {e.Message}", e);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static partial int SyncFileSystem(int fd);
 
     void Run()
     {

@@ -355,8 +355,11 @@ public class FileDownload
         long received = 0;
         while (true)
         {
-            // The read straight into our buffer: no copy through a pooled one.
-            var read = body.ReadAsync(chunk.AsMemory(), watch.Token).AsTask().GetAwaiter().GetResult();
+            // The read straight into our buffer: no copy through a pooled one. The body already stops with the run
+            // (the transport holds its token), so no token is linked per read, and a read that completes at once
+            // makes no task.
+            var pending = body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
+            var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
             if (read == 0)
                 break;
             received += read;

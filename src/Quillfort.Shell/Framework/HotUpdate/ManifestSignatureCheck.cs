@@ -36,6 +36,7 @@ public sealed class ManifestSignatureCheck
         var next = HttpRequest.Get(manifestUrl + ScriptSignature.Extension);
         next.ConnectTimeout = TimeSpan.FromSeconds(CloudResourceServer.TIMEOUT);
         next.Timeout = timeLimit;
+        next.MaxBodyBytes = MaxSignatureBytes + 1L;
         request = next;
         next.Send((finished, response) =>
         {
@@ -55,8 +56,8 @@ public sealed class ManifestSignatureCheck
         string? signature = null;
         string problem = "";
         var absent = false;
-        if (response is { IsSuccess: true } && response.Bytes.Length > MaxSignatureBytes)
-            problem = $"{SignatureName} is too large to be a signature ({response.Bytes.Length} bytes)";
+        if (response is { IsSuccess: true } && (response.IsCutOff || response.Bytes.Length > MaxSignatureBytes))
+            problem = $"{SignatureName} is too large to be a signature (over {MaxSignatureBytes} bytes)";
         else if (response is { IsSuccess: true })
             signature = Encoding.ASCII.GetString(response.Bytes);
         else

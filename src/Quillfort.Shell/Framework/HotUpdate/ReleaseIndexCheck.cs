@@ -27,8 +27,8 @@ public static class ReleaseIndexCheck
             verified();
             return;
         }
-        var index = Request(serverPath + ReleaseIndex.FileName);
-        var signature = Request(serverPath + ReleaseIndex.SignatureFileName);
+        var index = Request(serverPath + ReleaseIndex.FileName, ReleaseIndex.MaxBytes);
+        var signature = Request(serverPath + ReleaseIndex.SignatureFileName, MaxSignatureBytes);
         var pending = 2;
         void Arrived(HttpRequest finished, HttpResponse? response)
         {
@@ -48,9 +48,11 @@ public static class ReleaseIndexCheck
         signature.Send(Arrived);
     }
 
-    static HttpRequest Request(string url)
+    static HttpRequest Request(string url, int limit)
     {
         var request = HttpRequest.Get(url);
+        // One byte past the limit is read, so a body of exactly the limit is told apart from a longer one.
+        request.MaxBodyBytes = limit + 1L;
         // Small files like the manifest, with the download's connect limit and the manifest's overall one.
         request.ConnectTimeout = TimeSpan.FromSeconds(ShellSettings.Current.DownloadConnectTimeoutSeconds);
         request.Timeout = TimeSpan.FromSeconds(ShellSettings.Current.ManifestTimeLimitSeconds);
@@ -120,7 +122,7 @@ public static class ReleaseIndexCheck
     {
         reason = "";
         var response = request.Response;
-        if (response is { IsSuccess: true } && response.Bytes.Length > limit)
+        if (response is { IsSuccess: true } && (response.IsCutOff || response.Bytes.Length > limit))
             reason = $"it is larger than {limit} bytes";
         else if (response is { IsSuccess: true })
             return response.Bytes;

@@ -16,4 +16,17 @@ public static class SizeFormat
         };
         return value.ToString(CultureInfo.InvariantCulture) + unit + suffix;
     }
+
+    /// <summary>
+    /// A byte count in the largest unit it reaches, rounded to the nearest tenth of that unit: "512 B", "1.5 KB",
+    /// "14.9 MB". Fine enough that a large file's progress moves visibly.
+    /// </summary>
+    public static string Rounded(long bytes)
+    {
+        const double K = 1024, M = K * 1024, G = M * 1024;
+        if (bytes < K)
+            return bytes.ToString(CultureInfo.InvariantCulture) + " B";
+        var (value, unit) = bytes < M ? (bytes / K, "KB") : bytes < G ? (bytes / M, "MB") : (bytes / G, "GB");
+        return Math.Round(value, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + " " + unit;
+    }
 }

@@ -45,8 +45,10 @@ public class TcpClient : TcpBase
                 ApplyKeepAlive(socket);
             pending = socket.ConnectAsync(connectEventArgs);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or NotSupportedException or InvalidOperationException)
         {
+            // The permit is taken: a connect that cannot even start must give it back and say so.
+            Log.Warning($"TCP connect to {iPEndPoint} not started: {e.Message}");
             HandleBadConnect(connectEventArgs);
             return;
         }

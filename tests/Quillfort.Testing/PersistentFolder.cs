@@ -1,7 +1,7 @@
 using Hearth.Platform;
 using Hearth.Prefs;
 
-namespace Hearth.Tests.Support;
+namespace Quillfort.Testing;
 
 /// <summary>
 /// Points the persistent folder at a fresh temporary folder with an empty preference store, and back again. Without a

@@ -1,13 +1,13 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Hearth.Tests.Web;
+namespace Quillfort.Testing;
 
 /// <summary>
 /// The Node Socket.IO server of tests/peers/socketio, run as a child process on 127.0.0.1. It prints its port on
 /// its first line and exits when its standard input closes.
 /// </summary>
-internal sealed class SocketIoPeer : IDisposable
+public sealed class SocketIoPeer : IDisposable
 {
     public const string InstallCommand = "npm ci --prefix tests/peers/socketio";
 

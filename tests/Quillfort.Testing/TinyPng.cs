@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Hearth.Tests.Content;
+namespace Quillfort.Testing;
 
 /// <summary>Writes small RGBA PNG files for fixtures (no filtering, one IDAT chunk).</summary>
-internal static class TinyPng
+public static class TinyPng
 {
     static readonly uint[] table = MakeTable();
 

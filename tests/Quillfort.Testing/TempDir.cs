@@ -1,4 +1,4 @@
-namespace Hearth.Tests.Support;
+namespace Quillfort.Testing;
 
 /// <summary>A fresh temporary folder, removed when disposed.</summary>
 public sealed class TempDir : IDisposable

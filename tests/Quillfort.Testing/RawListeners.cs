@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Hearth.Tests.Web;
+namespace Quillfort.Testing;
 
 /// <summary>A loopback port that had a listener a moment ago and has none now: connects are refused.</summary>
-internal static class ClosedPort
+public static class ClosedPort
 {
     public static string Url()
     {
@@ -17,7 +17,7 @@ internal static class ClosedPort
 }
 
 /// <summary>Accepts every connection and never writes a byte back.</summary>
-internal sealed class SilentListener : IDisposable
+public sealed class SilentListener : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly List<Socket> accepted = [];
@@ -65,7 +65,7 @@ internal sealed class SilentListener : IDisposable
 /// the client gives up. The queue is filled with plain sockets first, and the constructor checks that a further
 /// connect really hangs, so a test never runs against a port that would answer.
 /// </summary>
-internal sealed class HangingConnectPort : IDisposable
+public sealed class HangingConnectPort : IDisposable
 {
     readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     readonly List<Socket> fillers = [];

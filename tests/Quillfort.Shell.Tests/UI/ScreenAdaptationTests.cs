@@ -2,12 +2,12 @@ using System.Numerics;
 using Hearth.Frame;
 using Hearth.Presentation;
 using Hearth.Scene;
-using Hearth.Tests.Support;
 using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.UI;
 
 /// <summary>The adapters on screens of the shapes phones have: 9:16, 9:18, 9:19.5, 9:20, 3:4, and a notch.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class ScreenAdaptationTests : IDisposable
 {
     Stage stage = null!;

@@ -3,7 +3,6 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Prefs;
-using Hearth.Tests.Support;
 using Quillfort.Shell.Tests.Support;
 using Template;
 
@@ -13,6 +12,7 @@ namespace Quillfort.Shell.Tests.UI;
 /// The sound player on a headless stage over the sample game's real sounds bundle: what the silent device heard,
 /// at which volume, and what the preference store holds afterwards.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class SoundManagerTests : IDisposable
 {
     readonly TempDir dir = new();

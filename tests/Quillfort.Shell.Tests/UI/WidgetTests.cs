@@ -3,12 +3,12 @@ using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Presentation;
 using Hearth.Scene;
-using Hearth.Tests.Content;
 using Hearth.Ui;
 
 namespace Quillfort.Shell.Tests.UI;
 
 /// <summary>The widgets on a headless stage with a real canvas, event system and pointer; time is the stage's clock.</summary>
+[Collection(TestCollections.ShellState)]
 public sealed class WidgetTests : IDisposable
 {
     Stage stage = null!;

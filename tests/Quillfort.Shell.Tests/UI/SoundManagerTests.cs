@@ -169,6 +169,21 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_played_again_after_its_bundle_was_unloaded_comes_from_the_bundle_opened_anew()
+    {
+        var manager = Start();
+        manager.PlaySFX("coin");
+        var first = ResourceProxy.LoadAsset<SoundClip>(ResourceProxy.ResourceKind.Sounds, "SE/coin");
+        ResourceBundle.GameBundle["sounds"]!.Unload(withAssets: true);
+        Assert.True(first!.IsUnloaded);
+
+        manager.PlaySFX("coin");
+
+        Assert.Equal(["coin", "coin"], Device.Played.Select(p => p.ClipName));
+        Assert.DoesNotContain(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_table_row_from_a_worker_plays_on_the_main_thread_at_the_next_frame_and_row_0_posts_nothing()
     {
         var manager = Start();

@@ -46,6 +46,10 @@ public class SoundManager : TarnSingleton<SoundManager>
     /// <summary>Effect volume, 0 to 1.</summary>
     public float seValue = 1.0f;
 
+    // Effects play many times a second in a fight: each name is looked up in the bundle once, until its clip is
+    // unloaded with its bundle.
+    readonly Dictionary<string, SoundClip> effects = new(StringComparer.Ordinal);
+
     protected override void GetComp()
     {
         // The node the singleton makes for itself has no source yet: the manager brings its own, looping its music.
@@ -104,8 +108,15 @@ public class SoundManager : TarnSingleton<SoundManager>
     /// <summary>Plays the effect "SE/" + name once over whatever plays, or the built-in click when there is no such clip.</summary>
     public void PlaySFX(string se)
     {
-        var clip = ResourceProxy.LoadAsset<SoundClip>(ResourceProxy.ResourceKind.Sounds, "SE/" + se)
-            ?? BuiltIn.Load<SoundClip>(FallbackClip);
+        se ??= "";
+        if (!effects.TryGetValue(se, out var clip) || clip.IsUnloaded)
+        {
+            effects.Remove(se);
+            clip = ResourceProxy.LoadAsset<SoundClip>(ResourceProxy.ResourceKind.Sounds, "SE/" + se);
+            if (clip is not null)
+                effects[se] = clip;
+        }
+        clip ??= BuiltIn.Load<SoundClip>(FallbackClip);
         if (clip is null)
             return;
         audioSource.PlayOneShot(clip, Clamp01(seValue));

@@ -44,6 +44,7 @@ public static class QuickMode
         ("compare", UpdateFigures.CompareLine),
         ("publish", PublishFigure.Line),
         ("verify-release", VerifyReleaseFigure.Line),
+        ("idle-lobby", IdleLobbyFigure.Line),
     ];
 
     public static int Run(string[] names)

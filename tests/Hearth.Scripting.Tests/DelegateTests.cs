@@ -4,6 +4,9 @@ namespace Hearth.Scripting.Tests;
 
 public sealed class DelegateTests : IDisposable
 {
+    // This class's own log, apart from every other test's.
+    readonly Hearth.Frame.StageServices services = new();
+
     readonly ScriptDomain domain = ScriptSample.Domain();
 
     public void Dispose() => domain.Unload();
@@ -12,6 +15,8 @@ public sealed class DelegateTests : IDisposable
     public void A_missing_shape_is_reported_at_materialisation_and_creating_the_callback_names_it()
     {
         domain.DelegateManager.RegisterMethodDelegate<int>();
+        // A stage of its own, so the capture hears this test's log and not the parallel ones'.
+        using var stage = new Hearth.Frame.Stage();
         var log = new LogCapture();
         domain.Materialise();
 

@@ -6,6 +6,8 @@ using Hearth.Scene;
 
 namespace Hearth.Tests.Content;
 
+// Registers an assembly whose names clash with the tests' own in the process-wide type registry.
+[Collection(TestCollections.WholeProcess)]
 public sealed class ComponentTypesTests : IDisposable
 {
     // A second assembly standing in for a script assembly: one type of its own, one whose short name clashes.

@@ -15,6 +15,8 @@ public sealed class DelegateTests : IDisposable
     public void A_missing_shape_is_reported_at_materialisation_and_creating_the_callback_names_it()
     {
         domain.DelegateManager.RegisterMethodDelegate<int>();
+        // A stage of its own, so the capture hears this test's log and not the parallel ones'.
+        using var stage = new Hearth.Frame.Stage();
         var log = new LogCapture();
         domain.Materialise();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Hearth.Presentation;
 using Hearth.Scene;
 
 namespace Hearth.Content;
@@ -313,6 +314,8 @@ internal sealed class TemplateParser
             return new ConstantValue(ReadQuaternion(e, path));
         if (t == typeof(Colour))
             return new ConstantValue(ReadColour(e, path));
+        if (t == typeof(Curve))
+            return new ConstantValue(ReadCurve(e, path));
         if (t == typeof(SceneNode))
             return new NodeRefValue(ReadRef(e, path, allowComponent: false, out _));
         if (typeof(Component).IsAssignableFrom(t))
@@ -394,6 +397,59 @@ internal sealed class TemplateParser
             return result;
         }
         return ReadFloats(e, path, count, count, $"an array of {count} numbers");
+    }
+
+    // A curve is {"keys": [...]} or the key array itself; a key is [time, value], [time, value, in, out] or
+    // {"time", "value", "inTangent", "outTangent"} (slopes default to 0: flat at the key).
+    Curve ReadCurve(JsonElement e, string path)
+    {
+        var keysPath = path;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name != "keys")
+                    throw Fail(Child(path, p.Name), "unknown key; a curve has \"keys\"");
+            }
+            if (!e.TryGetProperty("keys", out var inner))
+                throw Fail(path, "expected a curve {\"keys\": [[time, value, inTangent, outTangent], ...]}");
+            e = inner;
+            keysPath = Child(path, "keys");
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+            throw Fail(path, "expected a curve {\"keys\": [[time, value, inTangent, outTangent], ...]}");
+        var keys = new List<CurveKey>();
+        var i = 0;
+        foreach (var k in e.EnumerateArray())
+        {
+            var at = $"{keysPath}[{i++}]";
+            if (k.ValueKind == JsonValueKind.Object)
+            {
+                float time = 0, value = 0, inTangent = 0, outTangent = 0;
+                bool hasTime = false, hasValue = false;
+                foreach (var p in k.EnumerateObject())
+                {
+                    var f = ReadFloat(p.Value, Child(at, p.Name));
+                    switch (p.Name)
+                    {
+                        case "time": time = f; hasTime = true; break;
+                        case "value": value = f; hasValue = true; break;
+                        case "inTangent": inTangent = f; break;
+                        case "outTangent": outTangent = f; break;
+                        default: throw Fail(Child(at, p.Name), "unknown key; expected time, value, inTangent, outTangent");
+                    }
+                }
+                if (!hasTime || !hasValue)
+                    throw Fail(at, "a curve key needs a time and a value");
+                keys.Add(new CurveKey(time, value, inTangent, outTangent));
+                continue;
+            }
+            var v = ReadFloats(k, at, 2, 4, "a curve key [time, value] or [time, value, inTangent, outTangent]");
+            if (v.Length == 3)
+                throw Fail(at, "a curve key has both slopes or neither");
+            keys.Add(v.Length == 4 ? new CurveKey(v[0], v[1], v[2], v[3]) : new CurveKey(v[0], v[1]));
+        }
+        return new Curve(keys);
     }
 
     Quaternion ReadQuaternion(JsonElement e, string path)

@@ -69,6 +69,21 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Each particle's colour.</summary>
     public Colour StartColour { get; set; } = Colour.White;
 
+    /// <summary>The colour a particle reaches as it dies (blended from its start colour over its life), or none to keep it.</summary>
+    public Colour? EndColour { get; set; }
+
+    /// <summary>A factor on each particle's size over its normalised age (0 to 1), or none to keep the size.</summary>
+    public Curve? SizeOverLifetime { get; set; }
+
+    /// <summary>What a particle looks like now: its colour and size at its age.</summary>
+    public (Colour Colour, float Size) Appearance(in Particle particle)
+    {
+        var age = Math.Clamp(particle.NormalisedAge, 0f, 1f);
+        var colour = EndColour is { } end ? Colour.Lerp(particle.Colour, end, age) : particle.Colour;
+        var size = SizeOverLifetime is { } curve ? particle.Size * curve.Evaluate(age) : particle.Size;
+        return (colour, size);
+    }
+
     /// <summary>Acceleration on every particle, in units per second squared (for example (0, -9.81, 0)).</summary>
     public Vector3 Gravity { get; set; }
 

@@ -232,7 +232,8 @@ public sealed class ParticleEmitterTests
             e.SizeOverLifetime = Curve.Linear(0, 1, 1, 0);
         }, play: false);
         e.Emit(1);
-        stage.Step(0.5f);
+        stage.Step(0.25f);
+        stage.Step(0.25f);
         var (colour, size) = e.Appearance(e.Particles[0]);
         Assert.Equal(new Colour(1, 0.5f, 0, 0.5f), colour);
         Assert.Equal(1f, size, 5);

@@ -1,80 +1,127 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.Loader;
 using Hearth.Scripting;
 
 namespace Quillfort.Benchmarks;
 
 /// <summary>
-/// Verifying both signatures, then weaving and loading the test script with every shell registration, against
-/// loading the same bytes into a plain collectible load context. The process keeps its four latest woven images, so
-/// one extra shape rotates over five types to make every round weave; the cached case is printed beside it.
+/// The first script load of a start, each in a process of its own (nothing warm, nothing cached): the shell's way
+/// with the release's signed woven image (three signatures checked, the woven image loaded), and the shell's way
+/// without one (two signatures checked, the script woven with every registration, then loaded), each against
+/// loading the same script bytes into a plain collectible load context. Time ratios: lower is better.
 /// </summary>
 public static class DomainLoadFigure
 {
-    static readonly Action<DelegateManager>[] rotation =
-    [
-        d => d.RegisterFunctionDelegate<byte>(), d => d.RegisterFunctionDelegate<sbyte>(), d => d.RegisterFunctionDelegate<char>(),
-        d => d.RegisterFunctionDelegate<double>(), d => d.RegisterFunctionDelegate<decimal>(),
-    ];
+    const int Rounds = 7;
+    public const string ChildCommand = "domain-load-child";
 
     public static string Line()
     {
-        var dllSignature = ScriptSignature.Sign(ScriptBench.Image, ScriptBench.Key.PrivateKeyPem);
-        var pdbSignature = ScriptSignature.Sign(ScriptBench.Symbols, ScriptBench.Key.PrivateKeyPem);
-        var turn = 0;
-        void Ours(bool weave) => LoadOurs(dllSignature, pdbSignature, weave ? rotation[turn++ % rotation.Length] : null);
-
-        for (var i = 0; i < 10; i++)
+        var folder = Directory.CreateTempSubdirectory("quillfort-domain-").FullName;
+        try
         {
-            Ours(weave: true);
-            Ours(weave: false);
-            Plain();
+            Prepare(folder);
+            var modes = new[] { "signed-woven", "weave", "plain" };
+            var times = modes.ToDictionary(m => m, _ => new List<double>());
+            foreach (var mode in modes)
+                Child(folder, mode);
+            for (var round = 0; round < Rounds; round++)
+            {
+                // Each round in another order, so no side always follows the same one.
+                foreach (var mode in round % 2 == 0 ? modes : modes.Reverse())
+                    times[mode].Add(Child(folder, mode));
+            }
+            var plain = Median(times["plain"]);
+            string Ratio(string mode)
+            {
+                var ratios = times[mode].Zip(times["plain"], (a, b) => a / b).ToList();
+                return string.Create(CultureInfo.InvariantCulture, $"{Median(times[mode]) / plain:F2} [spread {ratios.Min():F2}–{ratios.Max():F2}], {Median(times[mode]) * 1e3:F1} ms");
+            }
+            return string.Create(CultureInfo.InvariantCulture,
+                $"domain-load: ratio {Median(times["signed-woven"]) / plain:F2} (cold first load in a new process, time ours / plain loading, lower is better; " +
+                $"with the release's signed woven image {Ratio("signed-woven")}; weaving at start {Ratio("weave")}; plain loading {plain * 1e3:F1} ms; median of {Rounds} processes each)");
         }
-        double woven = double.MaxValue, cached = double.MaxValue, plain = double.MaxValue;
-        for (var round = 0; round < 15; round++)
+        finally
         {
-            woven = Math.Min(woven, Time(() => Ours(weave: true)));
-            cached = Math.Min(cached, Time(() => Ours(weave: false)));
-            plain = Math.Min(plain, Time(Plain));
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
+            Directory.Delete(folder, recursive: true);
         }
-        // Let the replaced domains go before any figure that follows is timed.
-        for (var i = 0; i < 3; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return $"domain-load: ratio {woven / plain:F2} (ours {woven * 1e3:F2} ms, baseline {plain * 1e3:F2} ms; " +
-               $"woven image cached: ratio {cached / plain:F2}, {cached * 1e3:F2} ms)";
     }
 
-    static void LoadOurs(string dllSignature, string pdbSignature, Action<DelegateManager>? extra)
+    /// <summary>The script, its symbols and the release's woven image, each with its signature, as a release lays them out.</summary>
+    static void Prepare(string folder)
     {
-        var key = ScriptBench.Key.PublicKeyBase64;
-        if (!ScriptSignature.Verify(ScriptBench.Image, dllSignature, key, out var reason) ||
-            !ScriptSignature.Verify(ScriptBench.Symbols, pdbSignature, key, out reason))
-            throw new InvalidOperationException(reason);
-        var domain = new ScriptDomain();
+        using var domain = new ScriptDomain();
         domain.LoadAssembly(new MemoryStream(ScriptBench.Image, writable: false), new MemoryStream(ScriptBench.Symbols, writable: false));
-        ILCLRRegister.InitializeHostVM(domain);
-        ILCLRBinding.RegisterCLRMethod(domain);
-        extra?.Invoke(domain.DelegateManager);
-        domain.Materialise();
-        domain.Unload();
+        ILManager.RegisterHost(domain);
+        var woven = domain.WeaveAhead().ToBytes();
+        foreach (var (name, bytes) in new[] { ("IL.dll", ScriptBench.Image), ("IL.pdb", ScriptBench.Symbols), (ILManager.WovenFile, woven) })
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            File.WriteAllText(Path.Combine(folder, name + ScriptSignature.Extension), ScriptSignature.Sign(bytes, ScriptBench.Key.PrivateKeyPem));
+        }
+        File.WriteAllText(Path.Combine(folder, "key"), ScriptBench.Key.PublicKeyBase64);
     }
 
-    static void Plain()
+    static double Child(string folder, string mode)
     {
-        var context = new AssemblyLoadContext("plain", isCollectible: true);
-        context.LoadFromStream(new MemoryStream(ScriptBench.Image, writable: false), new MemoryStream(ScriptBench.Symbols, writable: false));
-        context.Unload();
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Quillfort.Benchmarks", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(DomainLoadFigure).Assembly.Location);
+        foreach (var arg in new[] { ChildCommand, mode, folder })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"the {mode} load failed: {output}");
+        return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
     }
 
-    static double Time(Action work)
+    /// <summary>In the child process: one load of the given kind, its time in seconds on standard output.</summary>
+    public static int RunChild(string[] args)
     {
-        var sw = Stopwatch.StartNew();
-        work();
-        return sw.Elapsed.TotalSeconds;
+        var (mode, folder) = (args[0], args[1]);
+        var clock = Stopwatch.StartNew();
+        var dll = File.ReadAllBytes(Path.Combine(folder, "IL.dll"));
+        var pdb = File.ReadAllBytes(Path.Combine(folder, "IL.pdb"));
+        if (mode == "plain")
+        {
+            var context = new AssemblyLoadContext("plain", isCollectible: true);
+            context.LoadFromStream(new MemoryStream(dll, writable: false), new MemoryStream(pdb, writable: false));
+        }
+        else
+        {
+            var key = File.ReadAllText(Path.Combine(folder, "key"));
+            Verify(folder, "IL.dll", dll, key);
+            Verify(folder, "IL.pdb", pdb, key);
+            var domain = new ScriptDomain();
+            domain.LoadAssembly(new MemoryStream(dll, writable: false), new MemoryStream(pdb, writable: false));
+            if (mode == "signed-woven")
+            {
+                var woven = File.ReadAllBytes(Path.Combine(folder, ILManager.WovenFile));
+                Verify(folder, ILManager.WovenFile, woven, key);
+                domain.OfferWoven(WovenImageFile.Read(woven));
+            }
+            ILManager.RegisterHost(domain);
+            domain.Materialise();
+            if (domain.UsedOfferedWoven != (mode == "signed-woven"))
+                throw new InvalidOperationException("the woven image was " + (domain.UsedOfferedWoven ? "used" : "not used"));
+        }
+        Console.WriteLine(clock.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    static void Verify(string folder, string name, byte[] bytes, string key)
+    {
+        var signature = File.ReadAllText(Path.Combine(folder, name + ScriptSignature.Extension));
+        if (!ScriptSignature.Verify(bytes, signature, key, out var reason))
+            throw new InvalidOperationException(reason);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 }

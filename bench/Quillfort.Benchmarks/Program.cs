@@ -5,6 +5,9 @@ using Quillfort.Benchmarks;
 // anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "quick")
     return QuickMode.Run(args[1..]);
+// One cold load in a process of its own, started by the domain-load figure.
+if (args.Length > 0 && args[0] == DomainLoadFigure.ChildCommand)
+    return DomainLoadFigure.RunChild(args[1..]);
 
 BenchmarkSwitcher.FromAssembly(typeof(QuickMode).Assembly).Run(args);
 return 0;

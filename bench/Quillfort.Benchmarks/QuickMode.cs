@@ -23,6 +23,8 @@ public static class QuickMode
         ("ui-frame", () => new UiFrameFigure()),
         ("tables", () => new TablesFigure()),
         ("invoke", () => new InvokeFigure()),
+        ("sfx", () => new SfxFigure()),
+        ("adapt", () => new AdaptFigure()),
     ];
 
     /// <summary>Figures that measure whole exchanges themselves and print their own ratio line.</summary>
@@ -42,6 +44,7 @@ public static class QuickMode
         ("compare", UpdateFigures.CompareLine),
         ("publish", PublishFigure.Line),
         ("verify-release", VerifyReleaseFigure.Line),
+        ("idle-lobby", IdleLobbyFigure.Line),
     ];
 
     public static int Run(string[] names)

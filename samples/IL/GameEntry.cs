@@ -1,4 +1,7 @@
 using System.Text;
+using Hearth;
+using Hearth.Logging;
+using Hearth.Presentation;
 using Hearth.Scene;
 using MERODA;
 
@@ -19,6 +22,8 @@ public sealed class GameEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.FightPage, -1);
+        SoundManager.Instance.PlayBGM("Battle");
+        BattleCamera();
         var heroes = Heroes.All();
         var monsters = Heroes.Monsters();
 
@@ -44,5 +49,17 @@ public sealed class GameEntry
             AnalyticsManager.AddLevelEvent(Level, ourPower >= theirPower ? AnalyticsManager.CustomResult.WIN : AnalyticsManager.CustomResult.LOSE);
             Scenes.Load("Lobby");
         });
+    }
+
+    /// <summary>The battlefield's camera looks down on the field, fitted to the screen's shape.</summary>
+    static void BattleCamera()
+    {
+        var node = new SceneNode("BattleCamera");
+        var camera = node.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.BackgroundColour = new Colour(0.1f, 0.07f, 0.06f);
+        node.AddComponent<CameraFov>();
+        TransformUtility.ScenceCamera = camera;
+        Log.Info($"[IL] 战斗镜头: 正交大小 {camera.OrthographicSize.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
     }
 }

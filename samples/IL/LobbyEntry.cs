@@ -22,12 +22,13 @@ public sealed class LobbyEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.MainPage, -1);
-        View.SetText(lobby, "Header/Title", View.GameName);
-        View.SetText(lobby, "Header/Subtitle", View.GameNameChinese + " · 英雄大厅");
+        SoundManager.Instance.PlayBGM(SoundManager.BGMKind.BGM);
+        View.SetText(lobby, "Top/Header/Title", View.GameName);
+        View.SetText(lobby, "Top/Header/Subtitle", View.GameNameChinese + " · 英雄大厅");
 
         var heroes = Heroes.All();
-        View.SetText(lobby, "HeroesCaption", $"我的英雄 ({heroes.Count})");
-        var list = lobby.FindChild("Heroes");
+        View.SetText(lobby, "Top/HeroesCaption", $"我的英雄 ({heroes.Count})");
+        var list = lobby.FindChild("Top/Heroes");
         var rows = new List<SceneNode>();
         foreach (var hero in heroes)
         {
@@ -37,24 +38,27 @@ public sealed class LobbyEntry
             View.SetText(row, "Badge/Quality", hero.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
             View.SetText(row, "Name", $"{hero.ChineseName}  <color={Heroes.QualityColour(hero.Quality)}>{Heroes.QualityName(hero.Quality)}</color>");
             View.SetText(row, "Stats", Heroes.StatLine(hero));
+            View.OnLongPress(row, () => ShowDetails(hero));
             row.SetActive(false);
             rows.Add(row);
         }
 
         Gallery.ShowIn(lobby);
         View.OnClick(lobby, "Choose", () => ChooseMarch(heroes));
-        View.OnClick(lobby, "Sound", PlaySound);
+        // The sound button's own sound is the one it tries out: row 1 of the sound table.
+        View.OnClick(lobby, "Sound", () => SoundManager.Instance.PlaySFX(ClickSoundRow), click: false);
         View.OnClick(lobby, "Battle", () => Scenes.Load("Game"));
         // Rating opens the game's page in the app store, in the player's browser.
-        if (lobby.FindChild("Header/Rate") is { } rateButton)
+        if (lobby.FindChild("Top/Header/Rate") is { } rateButton)
         {
             var rate = rateButton.AddComponent<RateManager>();
-            View.OnClick(lobby, "Header/Rate", () => rate.OnClickRateButton());
+            View.OnClick(lobby, "Top/Header/Rate", () => rate.OnClickRateButton());
         }
         else
         {
-            Log.Warning("[IL] Lobby has no button at Header/Rate");
+            Log.Warning("[IL] Lobby has no button at Top/Header/Rate");
         }
+        Showcase(lobby, heroes);
 
         // The rows come in one after another: a script enumerator, stepped by the engine once per frame.
         var runner = lobby.AddComponent<TarnBehaviour>();
@@ -83,11 +87,41 @@ public sealed class LobbyEntry
             TipTitleKind.Tip);
     }
 
-    static void PlaySound()
+    /// <summary>The leading hero stands between the list and the buttons, breathing; a click on it plays its fall once.</summary>
+    static void Showcase(SceneNode lobby, List<static_character_attribute> heroes)
     {
-        var row = static_sfx_table.GetTable(ClickSoundRow);
-        var name = row is null ? $"#{ClickSoundRow}" : $"「{row.Discrib}」({row.SfxId})";
-        // The client has no sound service yet; the button says so instead of staying silent.
-        UIManager.Instance.ShowTip($"音效 {name} 暂时无法播放：客户端尚未提供声音功能。", TipTitleKind.Tip, TipButtonKind.Confirm, null);
+        if (lobby.FindChild("Showcase") is not { } showcase || showcase.GetComponent<UIAniBase>() is not { } animation)
+        {
+            Log.Warning("[IL] Lobby has no animated picture at Showcase");
+            return;
+        }
+        View.SetText(lobby, "Showcase/Caption", heroes.Count > 0 ? heroes[0].ChineseName : "");
+        animation.IdleAniSprites = View.Frames("Hero/Idle", 4);
+        animation.deadAniSprites = View.Frames("Hero/Dead", 4);
+        if (animation.IdleAniSprites.Count == 0 || animation.deadAniSprites.Count == 0)
+            return;
+        animation.PlayAnimation(AnimationState.Idle, AnimationKind.Loop, null);
+        View.OnClick(lobby, "Showcase", () =>
+            animation.PlayAnimation(AnimationState.Dead, AnimationKind.Once, () => animation.PlayAnimation(AnimationState.Idle, AnimationKind.Loop, null)));
+        // The picture grows with the canvas once the canvas has settled.
+        var adapter = showcase.AddComponent<UIAdapter>();
+        adapter.Mode = UIAdapter.AdapterMode.Overall;
+    }
+
+    static void ShowDetails(static_character_attribute hero)
+    {
+        var skill = "";
+        if (static_character_discribe.Tables is { } describes)
+        {
+            foreach (var row in describes.Values)
+            {
+                if (row.SkillDiscribe == hero.Skill)
+                    skill = row.Content;
+            }
+        }
+        Log.Info($"[IL] 长按英雄: {hero.ChineseName} ({EventProxy.Instance.GetPointName()})");
+        UIManager.Instance.ShowTip(
+            $"{hero.ChineseName} · {hero.EnglishName}\n{Heroes.QualityName(hero.Quality)}  {Heroes.StatLine(hero)}\n{skill}",
+            TipTitleKind.Tip, TipButtonKind.Confirm, null);
     }
 }

@@ -43,6 +43,13 @@ internal sealed class ScenePainter(TextureCache textures)
             var size = new Vector2(sprite.Rect.Width * scale.X, sprite.Rect.Height * scale.Y) / float.Max(renderer.PixelsPerUnit, 1e-3f);
             var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y,
                 renderer.FlipX ? -sprite.Rect.Width : sprite.Rect.Width, renderer.FlipY ? -sprite.Rect.Height : sprite.Rect.Height);
+            if (renderer.DrawMaterials is [{ MainTextureOffset: var offset }, ..] && offset != Vector2.Zero)
+            {
+                // A scrolling material: the texture repeats, and its offset (in texture sizes, v upwards) moves the window onto it.
+                Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+                source.X += offset.X * texture.Width;
+                source.Y -= offset.Y * texture.Height;
+            }
             Raylib.DrawBillboardRec(view, texture, source, Flip(renderer.Placement.Position), size, Paint.ToColor(renderer.Colour));
         }
         foreach (var model in Scenes.FindAll<SkinnedRenderer>())

@@ -16,6 +16,8 @@ internal sealed class SoundCardDevice : IAudioDevice, IDisposable
     }
 
     readonly Dictionary<SoundClip, Sound> decoded = [];
+    // Clips the mixer could not decode: said once, then left silent without trying again on every play.
+    readonly HashSet<SoundClip> undecodable = [];
     readonly Dictionary<int, Voice> voices = [];
     readonly List<int> finished = [];
     int nextId;
@@ -28,11 +30,14 @@ internal sealed class SoundCardDevice : IAudioDevice, IDisposable
             return null;
         if (decoded.TryGetValue(clip, out var sound))
             return sound;
+        if (undecodable.Contains(clip))
+            return null;
         var type = clip.Format == SoundFormat.Ogg ? ".ogg" : ".wav";
         var wave = Raylib.LoadWaveFromMemory(type, clip.Bytes);
         if (!Raylib.IsWaveValid(wave))
         {
-            Log.Warning($"Sound \"{clip.Name}\" cannot be decoded by the sound card; it stays silent");
+            undecodable.Add(clip);
+            Log.Error($"Sound \"{clip.AssetPath}\" cannot be decoded for the sound card; it stays silent");
             return null;
         }
         sound = Raylib.LoadSoundFromWave(wave);

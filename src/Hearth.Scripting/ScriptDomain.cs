@@ -28,6 +28,7 @@ public sealed class ScriptDomain : IDisposable
     Assembly? assembly;
     ScriptDomainException? failure;
     IReadOnlyList<string> missingRegistrations = [];
+    WovenImageFile? offered;
     bool unloaded;
 
     public ScriptDomain()
@@ -69,6 +70,35 @@ public sealed class ScriptDomain : IDisposable
         this.image = ScriptImage.Read(image, symbols);
     }
 
+    /// <summary>
+    /// Offers an image woven ahead of time (by the release, which signed it) for this domain's script. Materialising
+    /// loads it instead of weaving when its fingerprint is this domain's own: the same script bytes, weaver and
+    /// registrations; otherwise the domain weaves as always. The caller has checked where the file came from.
+    /// </summary>
+    public void OfferWoven(WovenImageFile woven)
+    {
+        ThrowIfUnloaded();
+        ArgumentNullException.ThrowIfNull(woven);
+        offered = woven;
+    }
+
+    /// <summary>Whether materialising loaded the offered woven image rather than weaving.</summary>
+    public bool UsedOfferedWoven { get; private set; }
+
+    /// <summary>
+    /// Weaves the loaded script with the registrations made so far, without loading it, for a release to ship;
+    /// registrations stay open.
+    /// </summary>
+    public WovenImageFile WeaveAhead()
+    {
+        ThrowIfUnloaded();
+        if (image is null)
+            throw new ScriptDomainException("No script assembly has been loaded into this domain.");
+        var key = CacheKey(image);
+        var woven = WovenImageCache.GetOrAdd(key, () => Weaver.Weave(image, redirected, DelegateManager));
+        return new WovenImageFile(key, woven.Image, woven.Symbols, woven.MissingRegistrations);
+    }
+
     /// <summary>Weaves and loads the assembly now instead of at first use.</summary>
     public void Materialise()
     {
@@ -81,7 +111,20 @@ public sealed class ScriptDomain : IDisposable
             throw new ScriptDomainException("No script assembly has been loaded into this domain.");
         try
         {
-            var woven = WovenImageCache.GetOrAdd(CacheKey(image), () => Weaver.Weave(image, redirected, DelegateManager));
+            var key = CacheKey(image);
+            WovenImage woven;
+            if (offered is not null && offered.Fingerprint == key)
+            {
+                woven = new WovenImage(offered.Image, offered.Symbols, offered.MissingRegistrations);
+                UsedOfferedWoven = true;
+            }
+            else
+            {
+                if (offered is not null)
+                    Log.Info($"The woven image offered for {image.Name} was made for another script or other registrations; weaving here");
+                woven = WovenImageCache.GetOrAdd(key, () => Weaver.Weave(image, redirected, DelegateManager));
+            }
+            offered = null;
             missingRegistrations = woven.MissingRegistrations;
             foreach (var line in woven.MissingRegistrations)
                 Log.Error("Script callback cannot cross: " + line);

@@ -4,6 +4,9 @@ namespace Hearth.Scripting.Tests;
 
 public sealed class DelegateTests : IDisposable
 {
+    // This class's own log, apart from every other test's.
+    readonly Hearth.Frame.StageServices services = new();
+
     readonly ScriptDomain domain = ScriptSample.Domain();
 
     public void Dispose() => domain.Unload();

@@ -7,6 +7,9 @@ namespace Hearth.Scripting.Tests;
 
 public sealed class RedirectionTests : IDisposable
 {
+    // This class's own log, apart from every other test's.
+    readonly Hearth.Frame.StageServices services = new();
+
     static readonly MethodInfo logInfo = typeof(Log).GetMethod(nameof(Log.Info))!;
 
     readonly ScriptDomain domain = ScriptSample.Domain();

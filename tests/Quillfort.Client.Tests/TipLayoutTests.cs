@@ -8,6 +8,7 @@ using StbImageSharp;
 namespace Quillfort.Client.Tests;
 
 /// <summary>The real client's download-failure tip in a window on a virtual display: its text stays on its board.</summary>
+[Collection(TestCollections.WholeProcess)]
 public class TipLayoutTests
 {
     const string Release = "cdn/quillfort/releases/desktop/stable/";

@@ -53,6 +53,47 @@ public sealed partial class PlayTests
         await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", port));
     }
 
+    /// <summary>
+    /// As README says to install them: the tool packed and installed as a .NET tool, the client published. Here,
+    /// beside play, because both build the shared projects in Release and must not do so at once.
+    /// </summary>
+    [Fact]
+    public void The_packed_tool_installs_and_runs_and_the_published_client_runs()
+    {
+        using var dir = new TempDir();
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        static (int Code, string Output) Run(string program, params string[] args)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Samples.RepoRoot };
+            foreach (var arg in args)
+                start.ArgumentList.Add(arg);
+            // The SDK's variables for the test host would point a nested build at the wrong place.
+            foreach (var name in new[] { "MSBuildExtensionsPath", "MSBuildSDKsPath", "MSBUILD_EXE_PATH", "MSBuildLoadMicrosoftTargetsReadOnly" })
+                start.Environment.Remove(name);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            return (process.ExitCode, output.Result + errors.Result);
+        }
+        void Ok((int Code, string Output) run) => Assert.True(run.Code == 0, run.Output);
+
+        Ok(Run(dotnet, "pack", "tools/Quillfort.Tools", "-c", "Release", "-o", dir.File("nupkg")));
+        Ok(Run(dotnet, "tool", "install", "Quillfort.Tools", "--tool-path", dir.File("tools"), "--add-source", dir.File("nupkg")));
+        var tool = Path.Combine(dir.File("tools"), OperatingSystem.IsWindows() ? "quillfort.exe" : "quillfort");
+        var version = Run(tool, "--version");
+        Ok(version);
+        Assert.Matches(@"^\d+\.\d+\.\d+", version.Output.Trim());
+        Ok(Run(tool, "tables", "compile", "--in", Path.Combine(Samples.Content, "tables"), "-o", dir.File("tables"), "-q"));
+        Assert.Equal(46, Directory.GetFiles(dir.File("tables"), "*.bytes").Length);
+
+        Ok(Run(dotnet, "publish", "src/Quillfort.Client", "-c", "Release", "-o", dir.File("client")));
+        var client = Path.Combine(dir.File("client"), OperatingSystem.IsWindows() ? "quillfort-client.exe" : "quillfort-client");
+        var started = Run(client, "--headless", "--frames", "3", "--data-dir", dir.File("device"));
+        Ok(started);
+        Assert.Contains("Quillfort client stopped after 3 frames", started.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Play_without_a_display_says_so_before_building_and_exits_1()
     {

@@ -1,3 +1,4 @@
+using Hearth.Audio;
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
@@ -79,11 +80,35 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Assert.StartsWith("暗影射手", names[4], StringComparison.Ordinal);
         Assert.Contains(Scenes.FindAll<TextLabel>(), l => l.Node.Name == "Stats" && l.Text == "生命 600  攻击 45");
 
-        // The sound button: no sound service yet, so a one-button tip names the table's sound and says so.
+        // The lobby's music is playing on the silent device: the lobby track, looping, at the first start's volume.
+        var device = Assert.IsType<HeadlessAudioDevice>(AudioOutput.Device);
+        var music = Assert.Single(device.Played);
+        Assert.Equal(("BGM", true, false, 0.5f), (music.ClipName, music.Loop, music.OneShot, music.Volume));
+        Assert.True(device.IsPlaying(music.Voice));
+
+        // The sound button plays row 1 of the sound table, once, over the music.
         Press("Sound");
-        var tip = Assert.Single(Scenes.FindAll<UIPrompt>());
-        Assert.Contains("按钮点击", tip.contentText!.Text, StringComparison.Ordinal);
-        tip.OnClickConfirmButton();
+        Step(1);
+        var effect = Assert.Single(device.Played.Skip(1));
+        Assert.Equal(Template.static_sfx_table.GetTable(1)!.SfxId, effect.ClipName);
+        Assert.Equal(("click", true), (effect.ClipName, effect.OneShot));
+        Assert.Empty(Scenes.FindAll<UIPrompt>());
+        Assert.True(device.IsPlaying(music.Voice));
+
+        // The leading hero breathes: its picture shows another frame after a while.
+        var hero = Assert.Single(Scenes.FindAll<UIAniBase>());
+        var first = hero.targetImage!.OverrideSprite;
+        Assert.StartsWith("Idle_", first?.Name, StringComparison.Ordinal);
+        Step(20);
+        Assert.NotSame(first, hero.targetImage.OverrideSprite);
+
+        // Holding a hero row shows that hero's details; the release only closes the press.
+        var row = Scenes.FindAll<ButtonPlus>().First();
+        Hold(row, seconds: 0.8f);
+        var details = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Contains("圣骑士 · Knight", details.contentText!.Text, StringComparison.Ordinal);
+        Assert.Contains("护盾", details.contentText.Text, StringComparison.Ordinal);
+        details.OnClickConfirmButton();
         Step(2);
         Assert.Empty(Scenes.FindAll<UIPrompt>());
 
@@ -120,8 +145,11 @@ public sealed class SampleScriptTests : IAsyncLifetime
         // Each view the player saw, and the battle's end, went to the device's analytics spool in order.
         RunUntil(() => SpooledEvents().Count == 4);
         Assert.Equal(["MainPage start", "FightPage start", "Level_1_WIN complete", "MainPage start"], SpooledEvents());
+        // The battle had its own music, and the lobby's came back with the lobby; every button clicked.
+        Assert.Equal(["BGM", "Battle", "BGM"], device.Played.Where(p => !p.OneShot).Select(p => p.ClipName));
+        Assert.True(device.Played.Count(p => p.OneShot && p.ClipName == "click") >= 4);
         // The only error lines are the two tips' texts, which every tip writes for support to read.
-        Assert.DoesNotContain(log.Errors, e => !e.Contains("按钮点击", StringComparison.Ordinal) && !e.Contains("圣骑士", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Errors, e => !e.Contains("圣骑士", StringComparison.Ordinal));
     }
 
     static List<string> SpooledEvents()
@@ -141,6 +169,20 @@ public sealed class SampleScriptTests : IAsyncLifetime
     void Press(string name)
     {
         Scenes.FindAll<Button>().Single(b => b.Node.Name == name).Click();
+        Step(1);
+    }
+
+    /// <summary>Presses the pointer on the middle of a button, holds it for a while of game time, and lets go.</summary>
+    void Hold(Button button, float seconds)
+    {
+        var events = EventSystem.Current!;
+        var rect = ((RectPlacement)button.Node.Placement).ScreenRect;
+        var point = new System.Numerics.Vector2(rect.X + rect.Width / 2, Screen.Height - (rect.Y + rect.Height / 2));
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Move);
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Down);
+        for (var t = 0f; t < seconds; t += 1 / 60f)
+            stage!.Step(1 / 60f);
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Up);
         Step(1);
     }
 

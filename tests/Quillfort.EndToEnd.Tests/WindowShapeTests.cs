@@ -20,7 +20,7 @@ public sealed class WindowShapeTests : IAsyncDisposable
     // then ends it as Ctrl+C would; it writes the screenshot of its last frame as it goes.
     const string Script = """
         "$DOTNET" "$CLIENT" --window "$WINDOW" --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
-            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" &
+            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" $EXTRA &
         client=$!
         for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
         grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
@@ -96,6 +96,29 @@ public sealed class WindowShapeTests : IAsyncDisposable
         Assert.Equal(6, Regions(run.Image, canvas, 0x1F2B40).Count);
     }
 
+    [Fact]
+    public async Task A_9_by_19_5_window_with_the_notch_setting_shows_the_top_bar_moved_below_the_notch()
+    {
+        var (url, key) = await ServeSampleRelease();
+        var canvas = new Rectangle(0, 0, 540, 1170);
+
+        var plain = Run("plain", url, key, "540x1170", click: null);
+        var notched = Run("notched", url, key, "540x1170", click: null, extra: "--NotchedScreen=true");
+
+        // The canvas matches its width on this tall screen: 1080 units across 540 pixels, so the notch's 180 units are 90 pixels.
+        var plainHeader = Regions(plain.Image, canvas, 0x1F2B40).OrderBy(r => r.Y).First();
+        var notchedHeader = Regions(notched.Image, canvas, 0x1F2B40).OrderBy(r => r.Y).First();
+        Assert.Equal(0, plainHeader.Y);
+        Assert.InRange(notchedHeader.Y, 89, 91);
+        Assert.Equal(plainHeader.Size, notchedHeader.Size);
+        // Above it only the background shows; the buttons at the bottom stay where they were.
+        Assert.Empty(Pixels(notched.Image, new Rectangle(0, 0, 540, 88), 0xF2D27A, tolerance: 40));
+        var buttons = new[] { 0x3C7BE0, 0x5A6478, 0xC0483C };
+        Assert.Equal(
+            buttons.Select(c => Assert.Single(Regions(plain.Image, canvas, c))),
+            buttons.Select(c => Assert.Single(Regions(notched.Image, canvas, c))));
+    }
+
     async Task<(string Url, string Key)> ServeSampleRelease()
     {
         var keys = dir.File("keys");
@@ -119,7 +142,7 @@ public sealed class WindowShapeTests : IAsyncDisposable
 
     sealed record Shot(ImageResult Image, string Log);
 
-    Shot Run(string name, string url, string key, string window, string? click, string? resize = null)
+    Shot Run(string name, string url, string key, string window, string? click, string? resize = null, string? extra = null)
     {
         var folder = dir.File(name);
         Directory.CreateDirectory(folder);
@@ -136,6 +159,7 @@ public sealed class WindowShapeTests : IAsyncDisposable
             ["KEY"] = key,
             ["CLICK"] = click ?? "",
             ["RESIZE"] = resize ?? "",
+            ["EXTRA"] = extra ?? "",
         }, TimeSpan.FromSeconds(90));
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");

@@ -6,6 +6,19 @@ namespace Hearth.Audio;
 /// <summary>A sound that was started on the headless device: what, how loud, looping or not, and when (unscaled seconds).</summary>
 public sealed record PlayedSound(VoiceHandle Voice, string ClipName, float Volume, bool Loop, bool OneShot, float Time);
 
+/// <summary>What happened to a voice on the headless device.</summary>
+public enum AudioEventKind
+{
+    Play,
+    Stop,
+    Volume,
+    Pause,
+    Resume,
+}
+
+/// <summary>One thing done to a voice of the headless device: which voice and clip, the volume then, and when (unscaled seconds).</summary>
+public sealed record AudioEvent(AudioEventKind Kind, VoiceHandle Voice, string ClipName, float Volume, float Time);
+
 /// <summary>
 /// No sound card: remembers what was prepared and played, and works out from each clip's length on the stage's
 /// unscaled clock whether a voice would still be heard.
@@ -15,13 +28,20 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     readonly Lock gate = new();
     readonly List<PlayedSound> played = [];
     readonly List<string> prepared = [];
-    readonly Dictionary<int, (VoiceTiming Timing, float Volume)> voices = [];
+    readonly List<AudioEvent> events = [];
+    readonly Dictionary<int, (VoiceTiming Timing, float Volume, string Clip)> voices = [];
     int nextId;
 
     /// <summary>Every sound started, in order.</summary>
     public IReadOnlyList<PlayedSound> Played
     {
         get { lock (gate) return [.. played]; }
+    }
+
+    /// <summary>Every play, stop, volume change, pause and resume of a known voice, in order.</summary>
+    public IReadOnlyList<AudioEvent> Events
+    {
+        get { lock (gate) return [.. events]; }
     }
 
     /// <summary>The names of the clips prepared, in order.</summary>
@@ -47,27 +67,36 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         lock (gate)
         {
             var voice = new VoiceHandle(++nextId);
-            voices[voice.Id] = (new VoiceTiming(now, clip.Length, loop), volume);
+            voices[voice.Id] = (new VoiceTiming(now, clip.Length, loop), volume, clip.Name);
             played.Add(new PlayedSound(voice, clip.Name, volume, loop, oneShot, (float)now));
+            events.Add(new AudioEvent(AudioEventKind.Play, voice, clip.Name, volume, (float)now));
             return voice;
         }
     }
 
     public void Stop(VoiceHandle voice)
     {
+        var now = Now;
         lock (gate)
         {
-            if (voices.TryGetValue(voice.Id, out var v))
+            if (voices.TryGetValue(voice.Id, out var v) && !v.Timing.Stopped)
+            {
                 v.Timing.Stopped = true;
+                events.Add(new AudioEvent(AudioEventKind.Stop, voice, v.Clip, v.Volume, (float)now));
+            }
         }
     }
 
     public void SetVolume(VoiceHandle voice, float volume)
     {
+        var now = Now;
         lock (gate)
         {
             if (voices.TryGetValue(voice.Id, out var v))
+            {
                 voices[voice.Id] = v with { Volume = volume };
+                events.Add(new AudioEvent(AudioEventKind.Volume, voice, v.Clip, volume, (float)now));
+            }
         }
     }
 
@@ -76,8 +105,11 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         var now = Now;
         lock (gate)
         {
-            if (voices.TryGetValue(voice.Id, out var v))
+            if (voices.TryGetValue(voice.Id, out var v) && v.Timing.Paused != paused)
+            {
                 v.Timing.SetPaused(paused, now);
+                events.Add(new AudioEvent(paused ? AudioEventKind.Pause : AudioEventKind.Resume, voice, v.Clip, v.Volume, (float)now));
+            }
         }
     }
 

@@ -6,7 +6,7 @@ using Hearth.Scene;
 
 namespace Hearth.Tests.Content;
 
-// Registers a clashing assembly in the process-wide type registry, which every template parse reads.
+// Registers an assembly whose names clash with the tests' own in the process-wide type registry.
 [Collection(TestCollections.WholeProcess)]
 public sealed class ComponentTypesTests : IDisposable
 {

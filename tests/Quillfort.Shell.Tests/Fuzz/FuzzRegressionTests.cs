@@ -9,6 +9,7 @@ namespace Quillfort.Shell.Tests.Fuzz;
 /// Every input the fuzz campaigns started from or ever found failing (fuzz/seeds, fuzz/regressions), replayed on the
 /// same targets the fuzzer drives: none may crash, break a round trip or allocate past the goal.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class FuzzRegressionTests : IDisposable
 {
     readonly string? builtInRoot = BuiltIn.Root;

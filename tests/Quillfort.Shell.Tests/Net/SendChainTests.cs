@@ -8,6 +8,8 @@ using QTcpClient = Net.Tcp.TcpClient;
 namespace Quillfort.Shell.Tests.Net;
 
 /// <summary>Quick reconnects and closes against a raw loopback peer: nothing stalls, nothing arrives late.</summary>
+/// <remarks>Alone in the process: its stress case keeps every thread-pool thread busy on purpose.</remarks>
+[Collection(TestCollections.WholeProcess)]
 public sealed class SendChainTests : IDisposable
 {
     readonly Listener listener = new();

@@ -55,10 +55,12 @@ public class CipherTests
         string[] arguments = ["enc", "-aes-128-cbc", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(NistIv)];
         Assert.Equal(SystemTool.Run("openssl", plain, arguments), first.Encrypt(plain));
         Assert.Equal(plain, second.Decrypt(first.Encrypt(plain)));
-        var warning = Assert.Single(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+        static bool ShortKey(Hearth.Logging.LogEntry e) =>
+            e.Level == Hearth.Logging.LogLevel.Warning && e.Text.StartsWith("Aes256CBC", StringComparison.Ordinal);
+        var warning = Assert.Single(log.Entries, ShortKey);
         Assert.Contains("AES-128", warning.Text, StringComparison.Ordinal);
         _ = new Aes256CBC(NistKey, NistIv);
-        Assert.Single(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
+        Assert.Single(log.Entries, ShortKey);
     }
 
     [Fact]

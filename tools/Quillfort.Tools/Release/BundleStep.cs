@@ -44,7 +44,7 @@ public sealed class BundleStep : IReleaseStep
             var target = context.PathOf(bundleName);
             writer.Write(target);
             context.Add(new ReleaseFile(bundleName, ManifestCrcOf(assetPaths)));
-            context.Progress($"  {bundleName}: {files.Count} file{(files.Count == 1 ? "" : "s")}, {SizeFormat.SizeText(new FileInfo(target).Length, "")}");
+            context.Progress($"  {bundleName}: {files.Count} file{(files.Count == 1 ? "" : "s")}, {SizeFormat.Nearest(new FileInfo(target).Length)}");
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class ExtraFilesStep : IReleaseStep
             context.Claimed.Add(name);
             File.Copy(Path.Combine(context.Options.ContentDirectory, name), context.PathOf(name), overwrite: false);
             context.Add(new ReleaseFile(name, 0));
-            context.Progress($"  {name}: {SizeFormat.SizeText(new FileInfo(context.PathOf(name)).Length, "")}");
+            context.Progress($"  {name}: {SizeFormat.Nearest(new FileInfo(context.PathOf(name)).Length)}");
         }
     }
 }

@@ -56,8 +56,10 @@ public sealed class ScriptStep : IReleaseStep
             File.WriteAllText(context.PathOf(name + ScriptSignature.Extension), signature + "\n", Encoding.ASCII);
             context.Add(new ReleaseFile(name, 0));
             context.Add(new ReleaseFile(name + ScriptSignature.Extension, 0));
-            context.Progress($"  {name}: {SizeFormat.SizeText(bytes.Length, "")}, {(kept is null ? "signed" : "unchanged, earlier signature kept")}");
+            context.Progress($"  {name}: {SizeFormat.Nearest(bytes.Length)}, {(kept is null ? "signed" : "unchanged, earlier signature kept")}");
         }
+        WovenScript.Add(context, File.ReadAllBytes(context.PathOf(AssemblyFile)), File.ReadAllBytes(context.PathOf(SymbolsFile)), pem, publicKey,
+            (name, bytes) => EarlierSignature(context.PreviousBundleDirectory, name, bytes, publicKey));
         context.Progress($"  clients must trust TrustedScriptKey={publicKey}");
     }
 

@@ -51,7 +51,7 @@ public sealed class TablesStep : IReleaseStep
             {
                 var bytes = TableCsv.Compile(rowClass, File.ReadAllBytes(files[n]), name);
                 entries[ResourceProxy.GetResourceFormat(ResourceProxy.ResourceKind.Tabs, stem)] = bytes;
-                context.Progress($"  [{n + 1}/{files.Count}] {name} -> {stem}.bytes ({SizeFormat.SizeText(bytes.Length, "")})");
+                context.Progress($"  [{n + 1}/{files.Count}] {name} -> {stem}.bytes ({SizeFormat.Nearest(bytes.Length)})");
             }
             catch (TableCsvException e)
             {
@@ -83,6 +83,6 @@ public sealed class TablesStep : IReleaseStep
         var target = context.PathOf(bundleName);
         writer.Write(target);
         context.Add(new ReleaseFile(bundleName, BundleStep.ManifestCrcOf(entries.Keys)));
-        context.Progress($"  {bundleName}: {entries.Count} tables, {SizeFormat.SizeText(new FileInfo(target).Length, "")}");
+        context.Progress($"  {bundleName}: {entries.Count} tables, {SizeFormat.Nearest(new FileInfo(target).Length)}");
     }
 }

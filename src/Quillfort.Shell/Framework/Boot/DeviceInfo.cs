@@ -18,8 +18,8 @@ public static class DeviceInfo
         return ratio >= 0.5625f ? 1 : 0;
     }
 
-    /// <summary>Whether the screen is a known notched size.</summary>
-    public static bool isHasLiuHai => CheckAndroidLiuHai();
+    /// <summary>Whether the screen is a known notched size, or the client's setting says to treat it as notched.</summary>
+    public static bool isHasLiuHai => ShellSettings.Current.NotchedScreen || CheckAndroidLiuHai();
 
     /// <summary>Whether the current screen size, as it stands (portrait), is one of the known notched sizes.</summary>
     public static bool CheckAndroidLiuHai() => IsScreen(NotchedScreens);

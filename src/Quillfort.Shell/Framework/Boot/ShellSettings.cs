@@ -36,6 +36,12 @@ public sealed record ShellSettings
     /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
     public bool RequireSignedReleases { get; init; }
 
+    /// <summary>
+    /// Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop;
+    /// off, the screen's size decides as on a phone.
+    /// </summary>
+    public bool NotchedScreen { get; init; }
+
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
 
@@ -129,6 +135,7 @@ public sealed record ShellSettings
             DownloadDeadlineBytesPerSecond = PositiveNumber(lookup, nameof(DownloadDeadlineBytesPerSecond), d.DownloadDeadlineBytesPerSecond),
             Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
             RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
+            NotchedScreen = YesOrNo(lookup, nameof(NotchedScreen), d.NotchedScreen),
         };
     }
 
@@ -145,7 +152,7 @@ public sealed record ShellSettings
         nameof(RequireSignedReleases),
         nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
         nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
-        nameof(Multisampling), nameof(RedrawEveryFrame),
+        nameof(Multisampling), nameof(RedrawEveryFrame), nameof(NotchedScreen),
     ];
 
     /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>

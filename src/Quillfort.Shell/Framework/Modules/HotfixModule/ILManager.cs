@@ -27,6 +27,9 @@ public sealed class ILManager : TarnSingleton<ILManager>
     // A signature line is under a hundred characters; anything far larger is not one.
     const int MaxSignatureBytes = 4096;
 
+    /// <summary>The script woven by the release for this client's registrations, signed like the script itself.</summary>
+    public const string WovenFile = "IL.woven";
+
     /// <summary>Shown when the script files fail their signature check: "the game data could not be verified".</summary>
     public static readonly string[] ScriptUnverifiedGroup =
         ["ゲームデータを検証できませんでした。", "The game data could not be verified.", "无法验证游戏数据"];
@@ -146,10 +149,26 @@ public sealed class ILManager : TarnSingleton<ILManager>
             yield break;
         }
 
+        // The release's woven image saves the weaving at every start, but only when its own signature holds; without
+        // it the script is woven here as always.
+        var wovenUrl = DLLInHotProjectPath + WovenFile;
+        var wovenRead = WebFetch.Get(wovenUrl);
+        var wovenSignatureRead = WebFetch.Get(wovenUrl + ScriptSignature.Extension);
+        while (!wovenRead.IsDone || !wovenSignatureRead.IsDone)
+            yield return null;
+        var woven = ReadWoven(wovenRead, wovenSignatureRead, key);
+        wovenRead.Dispose();
+        wovenSignatureRead.Dispose();
+
         try
         {
             domain.LoadAssembly(new MemoryStream(dll, writable: false), new MemoryStream(pdb, writable: false));
+            if (woven is not null)
+                domain.OfferWoven(woven);
             Register(domain);
+            Log.Info(domain.UsedOfferedWoven
+                ? $"The script was loaded from the release's signed {WovenFile}, woven for this client"
+                : $"The script was woven at start ({(woven is null ? "no usable " + WovenFile : WovenFile + " was woven for another client build")})");
         }
         catch (ScriptDomainException e)
         {
@@ -248,6 +267,38 @@ public sealed class ILManager : TarnSingleton<ILManager>
         GameDebug.LogShowy("RegisterCLRMethod完毕", LogKind.IL);
         // Registrations are in: weave and load now, so a script that cannot load fails here and not in its entry.
         domain.Materialise();
+    }
+
+    /// <summary>
+    /// Every registration the client makes on a script domain, in the client's order: what the release weaves for
+    /// ahead of time must be exactly this.
+    /// </summary>
+    public static void RegisterHost(ScriptDomain domain)
+    {
+        ILCLRRegister.InitializeHostVM(domain);
+        ILCLRBinding.RegisterCLRMethod(domain);
+    }
+
+    /// <summary>The release's woven image when it is there, its signature holds and it reads; otherwise none, with the reason logged.</summary>
+    static WovenImageFile? ReadWoven(WebFetchOperation file, WebFetchOperation signature, string key)
+    {
+        if (file.Error.Length > 0 || signature.Error.Length > 0)
+            return null;
+        var reason = "its signature file is too large to be a signature";
+        if (signature.Bytes.Length > MaxSignatureBytes || !ScriptSignature.Verify(file.Bytes, Encoding.ASCII.GetString(signature.Bytes), key, out reason))
+        {
+            Log.Warning($"The release's {WovenFile} failed verification ({reason}) and is not used; the script is woven here");
+            return null;
+        }
+        try
+        {
+            return WovenImageFile.Read(file.Bytes);
+        }
+        catch (ScriptDomainException e)
+        {
+            Log.Warning($"The release's {WovenFile} cannot be read ({e.Message}); the script is woven here");
+            return null;
+        }
     }
 
     ScriptDomain ReplaceDomain(ScriptDomain next)

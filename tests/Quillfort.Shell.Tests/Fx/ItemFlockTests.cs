@@ -5,6 +5,7 @@ using Hearth.Presentation;
 using Hearth.Scene;
 using Hearth.Ui;
 using MERODA;
+using Template;
 
 namespace Quillfort.Shell.Tests.Fx;
 
@@ -17,6 +18,14 @@ public sealed class ItemFlockTests : IDisposable
 
     public ItemFlockTests()
     {
+        ShellStatics.ResetForNewBoot();
+        ThreadManager.Init();
+        static_sfx_table.Tables = new Dictionary<int, static_sfx_table>
+        {
+            [7] = new() { OrderId = 7, SfxId = "hit", Discrib = "命中" },
+            [89] = new() { OrderId = 89, SfxId = "gem", Discrib = "获得宝石" },
+            [90] = new() { OrderId = 90, SfxId = "coin_fly", Discrib = "金币飞入" },
+        };
         FxSpawn.SfxPlayed += sounds.Add;
         var root = new SceneNode("Canvas", placement: new RectPlacement());
         root.SetActive(false);
@@ -43,7 +52,10 @@ public sealed class ItemFlockTests : IDisposable
     public void Dispose()
     {
         FxSpawn.SfxPlayed -= sounds.Add;
+        static_sfx_table.Tables = null;
+        stage.Quit();
         stage.Dispose();
+        ShellStatics.ResetForNewBoot();
     }
 
     static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{actual} is not {expected}");

@@ -39,9 +39,9 @@ internal static class FxSpawn
     public static void PlaySfx(int row)
     {
         SfxPlayed?.Invoke(row);
-        Log.Info($"[Fx] sound-effect row {row}");
+        SoundManager.Instance.PlaySFX(row);
     }
 
-    /// <summary>Raised with each sound-effect row the effects ask for.</summary>
+    /// <summary>Raised with each sound-effect row the effects ask for (the developer console and tests follow it).</summary>
     internal static event Action<int>? SfxPlayed;
 }

@@ -25,6 +25,7 @@ public sealed class Trail : Behaviour
 {
     readonly List<TrailPoint> points = [];
     float lifetime = 0.5f;
+    Vector3? lastSeen;
 
     /// <summary>Seconds a point stays.</summary>
     public float Lifetime
@@ -62,7 +63,11 @@ public sealed class Trail : Behaviour
     public float WidthAt(in TrailPoint point) => StartWidth + (EndWidth - StartWidth) * NormalisedAge(point);
 
     /// <summary>Forgets every point (after a jump, so no ribbon spans it).</summary>
-    public void Clear() => points.Clear();
+    public void Clear()
+    {
+        points.Clear();
+        lastSeen = null;
+    }
 
     protected override void OnCreate() => TrailSystem.For(Stage).Add(this);
 
@@ -86,14 +91,17 @@ public sealed class Trail : Behaviour
         if (!Emitting || !IsActiveAndEnabled)
             return;
         var here = Placement.Position;
+        // A node standing still lays nothing, even once its old points have gone.
+        if (lastSeen == here)
+            return;
+        lastSeen = here;
         if (points.Count >= 2 && Vector3.Distance(points[^2].Position, here) < MinPointDistance)
         {
             // The newest point rides with the node until the node has gone far enough for a point of its own.
             points[^1] = new TrailPoint { Position = here };
             return;
         }
-        if (points.Count == 0 || points[^1].Position != here)
-            points.Add(new TrailPoint { Position = here });
+        points.Add(new TrailPoint { Position = here });
     }
 }
 

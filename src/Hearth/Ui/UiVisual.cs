@@ -12,6 +12,9 @@ public abstract class UiVisual : Behaviour
     /// <summary>The tint (with alpha) the visual is drawn with.</summary>
     public Colour Colour { get; set; } = Colour.White;
 
+    /// <summary>The material the visual is drawn with, or none for the canvas's default.</summary>
+    public Hearth.Presentation.Material? Material { get; set; }
+
     /// <summary>Whether pointers can hit this visual.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -219,4 +219,28 @@ public sealed class ParticleEmitterTests
 
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void A_particle_fades_to_its_end_colour_and_sizes_by_the_curve_over_its_life()
+    {
+        var e = Make(e =>
+        {
+            e.StartLifetime = 1f;
+            e.StartColour = new Colour(1, 1, 0, 1);
+            e.EndColour = new Colour(1, 0, 0, 0);
+            e.StartSize = 2f;
+            e.SizeOverLifetime = Curve.Linear(0, 1, 1, 0);
+        }, play: false);
+        e.Emit(1);
+        stage.Step(0.25f);
+        stage.Step(0.25f);
+        var (colour, size) = e.Appearance(e.Particles[0]);
+        Assert.Equal(new Colour(1, 0.5f, 0, 0.5f), colour);
+        Assert.Equal(1f, size, 5);
+
+        // Without either, a particle looks as it was emitted.
+        var plain = Make(play: false);
+        plain.Emit(1);
+        Assert.Equal((Colour.White, 1f), plain.Appearance(plain.Particles[0]));
+    }
 }

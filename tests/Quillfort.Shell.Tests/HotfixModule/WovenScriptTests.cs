@@ -7,6 +7,7 @@ namespace Quillfort.Shell.Tests.HotfixModule;
 /// The release's woven image: used when its signature holds and it was woven for this client's registrations;
 /// otherwise the script is woven at start as before, and runs either way.
 /// </summary>
+[Collection(TestCollections.ShellState)]
 public sealed class WovenScriptTests : IDisposable
 {
     readonly ScriptBundle bundle = new();

@@ -21,6 +21,16 @@ public class SampleTemplateTests
     }
 
 
+    // A template names the other templates of its bundle by their asset path; here they are the files beside it.
+    static Asset? Sibling(string assetPath, Type type)
+    {
+        const string prefix = "Assets/Bundle/UIPrefabs/";
+        var file = Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", assetPath[prefix.Length..] + ".prefab");
+        return assetPath.StartsWith(prefix, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Hearth.Content.Template)) && File.Exists(file)
+            ? Hearth.Content.Template.Parse(File.ReadAllText(file), Path.GetFileName(file), assetPath, Sibling)
+            : null;
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void Each_template_builds_and_lays_out_cleanly(string file)
@@ -31,7 +41,7 @@ public class SampleTemplateTests
             ? Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base", file["builtin:".Length..])
             : Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", file);
         var log = new LogCapture();
-        var root = Hearth.Content.Template.Parse(File.ReadAllText(path), file).Instantiate();
+        var root = Hearth.Content.Template.Parse(File.ReadAllText(path), file, assets: Sibling).Instantiate();
         stage.Step(0.016f);
         Assert.NotNull(root);
         Assert.Empty(log.Errors);

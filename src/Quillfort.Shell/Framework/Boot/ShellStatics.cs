@@ -24,6 +24,9 @@ public static class ShellStatics
         ABVersionFile.tempTargetVersionNumber = null;
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        ABVersionFile.tempRecord = null;
+        LocalRepair.Reset();
+        ReleaseTrust.Reset();
         ABDownloadManager.CurNum = 0;
         ABDownloadManager.TotalNum = 0;
         ABDownloadManager.HotfixDataInfo = default;

@@ -118,6 +118,11 @@ public sealed class WindowShapeTests : IAsyncDisposable
         Assert.Equal(
             buttons.Select(c => Assert.Single(Regions(plain.Image, canvas, c))),
             buttons.Select(c => Assert.Single(Regions(notched.Image, canvas, c))));
+        // The leading hero stands between the list and the buttons: its blue coat and red cape are drawn.
+        var buttonsTop = buttons.Min(c => Assert.Single(Regions(notched.Image, canvas, c)).Y);
+        var between = new Rectangle(0, buttonsTop - 200, 270, 200);
+        Assert.True(Pixels(notched.Image, between, 0x466EC8, tolerance: 30).Count > 200, "no hero coat above the buttons");
+        Assert.True(Pixels(notched.Image, between, 0x962832, tolerance: 30).Count > 50, "no hero cape above the buttons");
     }
 
     async Task<(string Url, string Key)> ServeSampleRelease()

@@ -30,6 +30,26 @@ public sealed class SoundSourceTests : IDisposable
     }
 
     [Fact]
+    public void The_silent_device_records_each_play_volume_pause_resume_and_stop_once_in_order()
+    {
+        source.Clip = Clip("BGM");
+        source.Loop = true;
+        source.Play();
+        source.Volume = 0.25f;
+        source.Pause();
+        source.Pause();
+        Run(3);
+        source.Resume();
+        source.Stop();
+        source.Stop();
+
+        Assert.Equal(
+            ["Play BGM 1", "Volume BGM 0.25", "Pause BGM 0.25", "Resume BGM 0.25", "Stop BGM 0.25"],
+            device.Events.Select(e => $"{e.Kind} {e.ClipName} {e.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.Equal(0.3f, device.Events[3].Time - device.Events[2].Time, 3);
+    }
+
+    [Fact]
     public void Play_loop_one_shots_and_stop_reach_the_device_with_their_volumes()
     {
         Run(2);

@@ -45,6 +45,8 @@ public static class QuickMode
         ("publish", PublishFigure.Line),
         ("verify-release", VerifyReleaseFigure.Line),
         ("idle-lobby", IdleLobbyFigure.Line),
+        ("flock", FxFigures.FlockLine),
+        ("particles", FxFigures.ParticlesLine),
     ];
 
     public static int Run(string[] names)

@@ -43,6 +43,7 @@ public sealed class GameEntry
         foreach (var monster in monsters)
             theirPower += monster.Dph;
         View.SetText(battle, "Round", $"第 1 回合 · 攻击力 {ourPower} 对 {theirPower}");
+        Battlefield.Play(battle, monsters, ourPower, theirPower);
         View.OnClick(battle, "Back", () =>
         {
             // Leaving the battle view ends the level: the side with more attack power carries it.

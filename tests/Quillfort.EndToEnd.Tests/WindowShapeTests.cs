@@ -5,6 +5,7 @@ using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Release;
 using Quillfort.Tools.Serve;
 using StbImageSharp;
+using static Quillfort.EndToEnd.Tests.Support.ScreenPixels;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -200,49 +201,5 @@ public sealed class WindowShapeTests : IAsyncDisposable
             for (var b = a + 1; b < regions.Count; b++)
                 Assert.False(regions[a].IntersectsWith(regions[b]), $"{regions[a]} overlaps {regions[b]}");
         }
-    }
-
-    /// <summary>The bounding boxes of the connected areas of one colour, leaving out specks (anti-aliased text).</summary>
-    static List<Rectangle> Regions(ImageResult image, Rectangle within, int colour)
-    {
-        var inColour = Pixels(image, within, colour, tolerance: 6).ToHashSet();
-        var boxes = new List<Rectangle>();
-        var queue = new Queue<Point>();
-        while (inColour.Count > 0)
-        {
-            var seed = inColour.First();
-            inColour.Remove(seed);
-            queue.Enqueue(seed);
-            int count = 0, left = seed.X, right = seed.X, top = seed.Y, bottom = seed.Y;
-            while (queue.TryDequeue(out var p))
-            {
-                count++;
-                (left, right, top, bottom) = (Math.Min(left, p.X), Math.Max(right, p.X), Math.Min(top, p.Y), Math.Max(bottom, p.Y));
-                foreach (var n in new Point[] { new(p.X + 1, p.Y), new(p.X - 1, p.Y), new(p.X, p.Y + 1), new(p.X, p.Y - 1) })
-                {
-                    if (inColour.Remove(n))
-                        queue.Enqueue(n);
-                }
-            }
-            if (count >= 400)
-                boxes.Add(Rectangle.FromLTRB(left, top, right + 1, bottom + 1));
-        }
-        return boxes;
-    }
-
-    static List<Point> Pixels(ImageResult image, Rectangle within, int colour, int tolerance)
-    {
-        var (r, g, b) = ((colour >> 16) & 0xFF, (colour >> 8) & 0xFF, colour & 0xFF);
-        var found = new List<Point>();
-        for (var y = within.Top; y < within.Bottom; y++)
-        {
-            for (var x = within.Left; x < within.Right; x++)
-            {
-                var i = (y * image.Width + x) * 4;
-                if (Math.Abs(image.Data[i] - r) <= tolerance && Math.Abs(image.Data[i + 1] - g) <= tolerance && Math.Abs(image.Data[i + 2] - b) <= tolerance)
-                    found.Add(new Point(x, y));
-            }
-        }
-        return found;
     }
 }

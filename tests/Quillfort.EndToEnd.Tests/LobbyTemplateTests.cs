@@ -4,6 +4,7 @@ using Hearth.Presentation;
 using Hearth.Scene;
 using Hearth.Ui;
 using Quillfort.EndToEnd.Tests.Support;
+using Quillfort.Testing;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -23,10 +24,14 @@ public sealed class LobbyTemplateTests : IDisposable
     {
         stage = new Stage(new HeadlessBackend(width, height));
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        var file = Path.Combine(Samples.Content, "UIPrefabs", "Lobby.prefab");
-        var template = Hearth.Content.Template.Parse(File.ReadAllText(file), file,
-            assets: (path, type) => path.EndsWith("/LobbyBand", StringComparison.Ordinal) ? new Material(Shader.Find(Shader.SpriteName)) : null);
+        var folder = Path.Combine(Samples.Content, "UIPrefabs");
+        var file = Path.Combine(folder, "Lobby.prefab");
+        var log = new LogCapture();
+        // The band's material is the one beside the template in its bundle.
+        var template = Hearth.Content.Template.Parse(File.ReadAllText(file), file, assets: (path, type) =>
+            path == "Assets/Bundle/UIPrefabs/LobbyBand" ? ContentFile.Read(Path.Combine(folder, "LobbyBand.mat"), path, type, (_, _) => null) : null);
         var lobby = template.Instantiate()!;
+        Assert.Empty(log.Errors);
         for (var i = 0; i < 60; i++)
             stage.Step(1 / 60f);
 

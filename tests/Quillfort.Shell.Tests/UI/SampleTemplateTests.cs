@@ -21,14 +21,19 @@ public class SampleTemplateTests
     }
 
 
-    // A template names the other templates of its bundle by their asset path; here they are the files beside it.
+    // A template names the other templates and the materials of its bundle by their asset path; here they are the
+    // files beside it.
     static Asset? Sibling(string assetPath, Type type)
     {
         const string prefix = "Assets/Bundle/UIPrefabs/";
-        var file = Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", assetPath[prefix.Length..] + ".prefab");
-        return assetPath.StartsWith(prefix, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Hearth.Content.Template)) && File.Exists(file)
-            ? Hearth.Content.Template.Parse(File.ReadAllText(file), Path.GetFileName(file), assetPath, Sibling)
-            : null;
+        if (!assetPath.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        var stem = Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", assetPath[prefix.Length..]);
+        if (type.IsAssignableFrom(typeof(Hearth.Content.Template)) && File.Exists(stem + ".prefab"))
+            return Hearth.Content.Template.Parse(File.ReadAllText(stem + ".prefab"), Path.GetFileName(stem + ".prefab"), assetPath, Sibling);
+        if (type.IsAssignableFrom(typeof(Hearth.Presentation.Material)) && File.Exists(stem + ".mat"))
+            return Quillfort.Testing.ContentFile.Read(stem + ".mat", assetPath, type, Sibling);
+        return null;
     }
 
     [Theory]

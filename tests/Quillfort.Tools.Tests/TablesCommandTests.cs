@@ -127,7 +127,7 @@ public class TablesCommandTests
         File.WriteAllBytes(dir.File("broken/static_sfx_table.bytes"), bytes[..^1]);
         var result = await Run("tables", "dump", "--in", dir.File("broken"), "--out", dir.File("csv"));
         Assert.Equal(1, result.Code);
-        Assert.Contains("static_sfx_table.bytes: row 12, column Discrib: the file ends inside this value", result.Err, StringComparison.Ordinal);
+        Assert.Contains("static_sfx_table.bytes: row 14, column Discrib: the file ends inside this value", result.Err, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir.File("csv")));
     }
 

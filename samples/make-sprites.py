@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Draws the sample hero's frame sequences (idle: breathing and a blinking sword; dead: falling and fading) as
-small PNGs under samples/content/Sprites/Hero/. Plain Python, no imaging package: each frame is drawn pixel by pixel
+small PNGs under samples/content/Sprites/Hero/, and the lobby's tiling band under samples/content/Sprites/Lobby/. Plain Python, no imaging package: each frame is drawn pixel by pixel
 and written with zlib."""
 import math
 import os
@@ -10,6 +10,7 @@ import zlib
 SIZE = 96
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.join(HERE, "content", "Sprites", "Hero")
+LOBBY = os.path.join(HERE, "content", "Sprites", "Lobby")
 
 
 def png(path, pixels):
@@ -19,7 +20,8 @@ def png(path, pixels):
         body = kind + data
         return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
 
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0))
+    height, width = len(pixels), len(pixels[0]) // 4
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
     data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
         f.write(data)
@@ -58,6 +60,25 @@ def frame(lift, tilt, alpha, shine):
     return rows
 
 
+def band(width=96, height=96):
+    """A strip of slanted gold bars between two thin rules; it tiles both ways, so it can scroll without a seam."""
+    rows = []
+    for y in range(height):
+        row = []
+        for x in range(width):
+            if y in (0, height - 1):
+                pixel = (232, 184, 74, 200)                     # rules
+            elif (x + y) % (width // 2) < width // 8:
+                pixel = (242, 210, 122, 120)                    # bars
+            elif (x + y) % (width // 2) < width // 8 + 2:
+                pixel = (255, 240, 190, 160)                    # the bars' lit edge
+            else:
+                pixel = (40, 56, 84, 90)                        # shade between them
+            row.extend(pixel)
+        rows.append(row)
+    return rows
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for i in range(4):
@@ -65,6 +86,9 @@ def main():
     for i in range(4):
         png(os.path.join(OUT, f"Dead_{i}.png"), frame(lift=0, tilt=(i + 1) * math.pi / 8, alpha=1 - i * 0.22, shine=False))
     print(f"make-sprites: 8 frames in {OUT}")
+    os.makedirs(LOBBY, exist_ok=True)
+    png(os.path.join(LOBBY, "Band.png"), band())
+    print(f"make-sprites: the band in {LOBBY}")
 
 
 main()

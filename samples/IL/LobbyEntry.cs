@@ -1,6 +1,8 @@
 using System.Collections;
+using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Logging;
+using Hearth.Presentation;
 using Hearth.Scene;
 using MERODA;
 using Template;
@@ -59,6 +61,7 @@ public sealed class LobbyEntry
             Log.Warning("[IL] Lobby has no button at Top/Header/Rate");
         }
         Showcase(lobby, heroes);
+        Band(lobby);
 
         // The rows come in one after another: a script enumerator, stepped by the engine once per frame.
         var runner = lobby.AddComponent<TarnBehaviour>();
@@ -106,6 +109,19 @@ public sealed class LobbyEntry
         // The picture grows with the canvas once the canvas has settled.
         var adapter = showcase.AddComponent<UIAdapter>();
         adapter.Mode = UIAdapter.AdapterMode.Overall;
+    }
+
+    /// <summary>The band behind the title drifts sideways for as long as the lobby is open; its pattern is one small tile repeated.</summary>
+    static void Band(SceneNode lobby)
+    {
+        if (lobby.FindChild("Top/Header/Band")?.GetComponent<SpriteRenderer>() is not { } band)
+        {
+            Log.Warning("[IL] Lobby has no band at Top/Header/Band");
+            return;
+        }
+        band.Sprite = ResourceProxy.LoadAsset<Sprite>(ResourceProxy.ResourceKind.Sprites, "Lobby/Band");
+        if (band.Sprite is null)
+            Log.Warning("[IL] sprite Lobby/Band is missing");
     }
 
     static void ShowDetails(static_character_attribute hero)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hearth.Presentation;
 using Hearth.Scene;
+using Hearth.Ui;
 using Raylib_cs;
 using HearthCamera = Hearth.Presentation.Camera;
 
@@ -37,7 +38,8 @@ internal sealed class ScenePainter(TextureCache textures)
         sprites.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         foreach (var renderer in sprites)
         {
-            if (!renderer.IsVisible || renderer.Sprite is not { IsUnloaded: false } sprite || textures.Get(sprite.Texture) is not { } texture)
+            // One on a canvas rectangle is the canvas's to draw, in its place among the pictures.
+            if (!renderer.IsVisible || renderer.Node.Placement is RectPlacement || renderer.Sprite is not { IsUnloaded: false } sprite || textures.Get(sprite.Texture) is not { } texture)
                 continue;
             var scale = renderer.Placement.LossyScale;
             var size = new Vector2(sprite.Rect.Width * scale.X, sprite.Rect.Height * scale.Y) / float.Max(renderer.PixelsPerUnit, 1e-3f);
@@ -63,7 +65,7 @@ internal sealed class ScenePainter(TextureCache textures)
         Rlgl.DisableBackfaceCulling();
         foreach (var emitter in Scenes.FindAll<ParticleEmitter>())
         {
-            if (!emitter.IsActiveAndEnabled)
+            if (!emitter.IsActiveAndEnabled || emitter.Node.Placement is RectPlacement)
                 continue;
             foreach (var particle in emitter.Particles)
             {

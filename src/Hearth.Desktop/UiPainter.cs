@@ -18,6 +18,15 @@ internal sealed class UiPainter(GlyphFonts fonts, TextureCache textures)
                 case UiDrawKind.Picture:
                     DrawPicture(item);
                     break;
+                case UiDrawKind.Tiled:
+                    DrawTiled(item);
+                    break;
+                case UiDrawKind.Particle:
+                    // Glowing things add light to what is under them.
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                    Raylib.DrawRectangleRec(new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), Paint.ToColor(item.Colour));
+                    Raylib.EndBlendMode();
+                    break;
                 case UiDrawKind.Text when item.Source is TextLabel label:
                     text.Draw(label.Runs, item.Rect, item.FontSize, item.Alignment, item.Colour.A / Math.Max(label.Colour.A, 1e-6f));
                     break;
@@ -40,4 +49,16 @@ internal sealed class UiPainter(GlyphFonts fonts, TextureCache textures)
         }
     }
 
+    void DrawTiled(in UiDrawItem item)
+    {
+        if (item.Sprite is not { IsUnloaded: false } sprite || textures.Get(sprite.Texture) is not { } texture)
+            return;
+        var r = sprite.Rect;
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        var source = new Rectangle(r.X + item.TextureOffset.X * texture.Width, r.Y - item.TextureOffset.Y * texture.Height,
+            r.Width * item.Tiles.X, r.Height * item.Tiles.Y);
+        var dest = new Rectangle(item.Pivot.X, item.Pivot.Y, item.Rect.Width, item.Rect.Height);
+        var origin = new Vector2(item.Pivot.X - item.Rect.X, item.Pivot.Y - item.Rect.Y);
+        Raylib.DrawTexturePro(texture, source, dest, origin, item.Rotation, Paint.ToColor(item.Colour));
+    }
 }

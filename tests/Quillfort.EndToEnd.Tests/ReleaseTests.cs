@@ -49,7 +49,10 @@ public sealed class ReleaseTests : IDisposable
         Assert.Contains("[46/46] static_vault_levelcap.csv", release.Out, StringComparison.Ordinal);
 
         var listed = File.ReadAllLines(Path.Combine(Published, "bundle.version")).Skip(1).Select(l => l.Split(':')[0]).Order(StringComparer.Ordinal);
-        Assert.Equal(["IL.dll", "IL.dll.sig", "IL.pdb", "IL.pdb.sig", "IL.woven", "IL.woven.sig", "fxs", "models", "projectiles", "sounds", "sprites", "tabs", "uiprefabs"], listed);
+        // The script's files, the tables' bundle and one bundle per resource kind folder of the sample (gallery
+        // pictures are loose files, not a bundle).
+        var kinds = Directory.GetDirectories(Content).Select(Path.GetFileName).Where(n => n is not ("tables" or "Grallery")).Select(n => n!.ToLowerInvariant());
+        Assert.Equal(["IL.dll", "IL.dll.sig", "IL.pdb", "IL.pdb.sig", "IL.woven", "IL.woven.sig", .. kinds.Append("tabs").Order(StringComparer.Ordinal)], listed);
         var verify = await Run("verify", "--pub", Path.Combine(Keys, "script.pub"), Path.Combine(Published, "IL.dll"), Path.Combine(Published, "IL.pdb"), Path.Combine(Published, "IL.woven"));
         Assert.True(verify.Code == 0, verify.Out);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Script, "IL.dll")), File.ReadAllBytes(Path.Combine(Published, "IL.dll")));

@@ -102,6 +102,26 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Step(20);
         Assert.NotSame(first, hero.targetImage.OverrideSprite);
 
+        // The band behind the title drifts with the frames and is drawn over the header, under the title; the
+        // sparkles beside the title were measured against this 9:16 screen and kept their size.
+        var band = Assert.Single(Scenes.FindAll<UIUVAnimation>());
+        Assert.Equal("Band", band.Node.Name);
+        Assert.Equal("Band", band.Node.GetComponent<Hearth.Presentation.SpriteRenderer>()!.Sprite?.Name);
+        var before = band.targetMat!.MainTextureOffset;
+        Step(30);
+        Assert.Equal(before.X - 30 * band.targetSpd, band.targetMat.MainTextureOffset.X, 4);
+        Assert.Equal(before.Y, band.targetMat.MainTextureOffset.Y);
+        var drawn = UiRenderer.Collect(stage).AsSpan().ToArray();
+        var header = band.Node.Parent!;
+        int At(SceneNode? node) => Array.FindIndex(drawn, i => i.Source.Node == node);
+        var tiled = drawn[At(band.Node)];
+        Assert.Equal((UiDrawKind.Tiled, band.targetMat.MainTextureOffset), (tiled.Kind, tiled.TextureOffset));
+        Assert.InRange(At(band.Node), At(header) + 1, At(header.FindChild("Title")) - 1);
+        var scaler = Assert.Single(Scenes.FindAll<UIParticleScale>());
+        Assert.Equal(["Left", "Right"], scaler.scaleDatas.Select(d => d.transform!.Node.Name));
+        Assert.All(scaler.scaleDatas, d => Assert.Equal(System.Numerics.Vector3.One, d.transform!.LocalScale));
+        Assert.Contains(drawn, i => i.Kind == UiDrawKind.Particle && i.Source.Node.Name == "Left");
+
         // Holding a hero row shows that hero's details; the release only closes the press.
         var row = Scenes.FindAll<ButtonPlus>().First();
         Hold(row, seconds: 0.8f);

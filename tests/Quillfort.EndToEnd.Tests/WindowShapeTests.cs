@@ -72,7 +72,7 @@ public sealed class WindowShapeTests : IAsyncDisposable
         // The battle button in window pixels: the canvas' own place of it, shifted by the bar.
         var battleButton = buttons[2];
         var battle = Run("battle", url, key, "900x600", click: $"{battleButton.X + battleButton.Width / 2} {battleButton.Y + battleButton.Height / 2}");
-        AssertBars(battle.Image, canvas, 0x1A1210);
+        AssertBars(battle.Image, canvas, background: null);
         var back = Assert.Single(Regions(battle.Image, canvas, 0x3C7BE0));
         // The two sides' heroes are listed in the field, each side in its own text colour; the field and the back
         // button keep apart.
@@ -82,6 +82,8 @@ public sealed class WindowShapeTests : IAsyncDisposable
         {
             var glyphs = Pixels(battle.Image, field, colour, tolerance: 40);
             Assert.True(glyphs.Count > 100, $"no hero text of colour {colour:X6} in the field:\n{battle.Log}");
+            // Nothing of the hero lists, wherever it is drawn, lies under the back button.
+            Assert.DoesNotContain(Pixels(battle.Image, canvas, colour, tolerance: 8), p => back.Contains(p));
         }
     }
 
@@ -175,8 +177,8 @@ public sealed class WindowShapeTests : IAsyncDisposable
         return new Shot(image, text);
     }
 
-    /// <summary>Beside the canvas the window is the bars' plain black, and the canvas shows the scene's background.</summary>
-    static void AssertBars(ImageResult image, Rectangle canvas, int background)
+    /// <summary>Beside the canvas the window is the bars' plain black, and the canvas shows the scene's background when it has a plain one.</summary>
+    static void AssertBars(ImageResult image, Rectangle canvas, int? background)
     {
         var stray = 0;
         for (var y = 0; y < image.Height; y++)
@@ -191,7 +193,8 @@ public sealed class WindowShapeTests : IAsyncDisposable
             }
         }
         Assert.True(stray == 0, $"{stray} pixels drawn in the bars");
-        Assert.True(Pixels(image, canvas, background, 4).Count > canvas.Width * canvas.Height / 4, $"the canvas does not show the background {background:X6}");
+        if (background is { } plain)
+            Assert.True(Pixels(image, canvas, plain, 4).Count > canvas.Width * canvas.Height / 4, $"the canvas does not show the background {plain:X6}");
     }
 
     static void AssertApart(IReadOnlyList<Rectangle> regions)

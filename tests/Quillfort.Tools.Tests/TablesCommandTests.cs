@@ -127,7 +127,9 @@ public class TablesCommandTests
         File.WriteAllBytes(dir.File("broken/static_sfx_table.bytes"), bytes[..^1]);
         var result = await Run("tables", "dump", "--in", dir.File("broken"), "--out", dir.File("csv"));
         Assert.Equal(1, result.Code);
-        Assert.Contains("static_sfx_table.bytes: row 14, column Discrib: the file ends inside this value", result.Err, StringComparison.Ordinal);
+        // The cut falls inside the last row's last value; the sample table has one row a line after its header.
+        var lastRow = File.ReadAllLines(Path.Combine(Samples, "static_sfx_table.csv")).Length - 1;
+        Assert.Contains($"static_sfx_table.bytes: row {lastRow}, column Discrib: the file ends inside this value", result.Err, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir.File("csv")));
     }
 

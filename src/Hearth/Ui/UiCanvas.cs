@@ -11,6 +11,8 @@ namespace Hearth.Ui;
 public sealed class UiCanvas : Behaviour
 {
     internal readonly List<UiVisual> visuals = [];
+    // Sprite renderers and particle emitters on the canvas's rectangles, each with the number of visuals drawn before it.
+    internal readonly List<(int Slot, Behaviour Part)> scenery = [];
     int sortOrder;
     bool warned;
 

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Hearth.Content;
+using Hearth.Scene;
 
 namespace Hearth.Ui;
 
@@ -13,6 +14,15 @@ public enum UiDrawKind
 
     /// <summary>Text (with its colour tags) laid out in the rectangle.</summary>
     Text,
+
+    /// <summary>
+    /// A sprite renderer's texture repeated <see cref="UiDrawItem.Tiles"/> times over the rectangle, moved by its
+    /// material's texture offset (in texture sizes, v upwards).
+    /// </summary>
+    Tiled,
+
+    /// <summary>One particle: a square of the colour, added to what is under it.</summary>
+    Particle,
 }
 
 /// <summary>
@@ -30,7 +40,9 @@ public readonly record struct UiDrawItem(
     float FontSize,
     TextAlignment Alignment,
     ButtonVisualState State,
-    UiVisual Source);
+    Behaviour Source,
+    Vector2 TextureOffset = default,
+    Vector2 Tiles = default);
 
 /// <summary>The items of every canvas in draw order; the buffer is reused from frame to frame.</summary>
 public sealed class UiDrawList

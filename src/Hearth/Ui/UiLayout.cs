@@ -68,6 +68,7 @@ internal sealed class UiLayout
         foreach (var canvas in Ordered)
         {
             canvas.visuals.Clear();
+            canvas.scenery.Clear();
             canvas.ApplyScreen(width, height);
             var rect = (RectPlacement)canvas.Node.Placement;
             var local = rect.Compute(Vector2.Zero, Vector2.Zero, out var size, out var rotated);
@@ -167,6 +168,9 @@ internal sealed class UiLayout
             {
                 case UiVisual { IsActiveAndEnabled: true } visual:
                     canvas.visuals.Add(visual);
+                    break;
+                case Hearth.Presentation.SpriteRenderer or Hearth.Presentation.ParticleEmitter:
+                    canvas.scenery.Add((canvas.visuals.Count, (Behaviour)components[i]));
                     break;
                 case ILayoutDriver driver when driver.Driving:
                     driver.Arrange(rect);

@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Hearth.Content;
+using Hearth.Presentation;
 using Hearth.Ui;
 using static Hearth.Tests.Ui.UiRig;
 
@@ -88,6 +89,40 @@ public sealed class UiDrawListTests
         stage.Step(0.016f);
 
         Assert.Equal(0, UiRenderer.Collect(stage).Count);
+    }
+
+    [Fact]
+    public void Renderers_and_emitters_on_canvas_rectangles_draw_in_their_place_the_texture_tiled_and_moved_by_its_offset()
+    {
+        var rig = new UiRig(540, 960);
+        var sprite = new Sprite("band", "Sprites/band", new Texture("band", "Sprites/band", 10, 10, new byte[400]));
+        var panel = Node("Panel", rig.Root, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0));
+        PictureOn(panel);
+        var band = Box("Band", panel, 0, 100, 300, 20).AddComponent<SpriteRenderer>();
+        band.Sprite = sprite;
+        band.SharedMaterial = new Material(Shader.Find(Shader.SpriteName));
+        band.Material!.MainTextureOffset = new Vector2(-0.25f, 0);
+        var spark = Box("Spark", panel, 100, -100, 10, 10).AddComponent<ParticleEmitter>();
+        spark.StartSpeed = 0;
+        spark.StartSize = 6;
+        spark.RateOverTime = 0;
+        spark.Emit(1);
+        PictureOn(Box("Over", panel, 0, 100, 50, 50));
+        // Off a canvas rectangle a renderer belongs to the scene, not to the canvas.
+        new Hearth.Scene.SceneNode("Loose").AddComponent<SpriteRenderer>().Sprite = sprite;
+        var hidden = Box("Hidden", panel, 0, 0, 10, 10).AddComponent<SpriteRenderer>();
+        hidden.Sprite = sprite;
+        hidden.Enabled = false;
+        rig.Step();
+
+        var items = ToArray(UiRenderer.Collect(rig.Stage));
+
+        Assert.Equal(["Panel", "Band", "Spark", "Over"], items.Select(i => i.Source.Node.Name));
+        Assert.Equal((UiDrawKind.Tiled, new Vector2(-0.25f, 0), new Vector2(30, 2)), (items[1].Kind, items[1].TextureOffset, items[1].Tiles));
+        Assert.Same(sprite, items[1].Sprite);
+        Near(new RectangleF(120, 370, 300, 20), items[1].Rect);
+        Assert.Equal(UiDrawKind.Particle, items[2].Kind);
+        Near(new RectangleF(367, 577, 6, 6), items[2].Rect);
     }
 
     static UiDrawItem[] ToArray(UiDrawList list) => list.AsSpan().ToArray();

@@ -21,21 +21,6 @@ public class SampleTemplateTests
     }
 
 
-    // A template names the other templates and the materials of its bundle by their asset path; here they are the
-    // files beside it.
-    static Asset? Sibling(string assetPath, Type type)
-    {
-        const string prefix = "Assets/Bundle/UIPrefabs/";
-        if (!assetPath.StartsWith(prefix, StringComparison.Ordinal))
-            return null;
-        var stem = Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", assetPath[prefix.Length..]);
-        if (type.IsAssignableFrom(typeof(Hearth.Content.Template)) && File.Exists(stem + ".prefab"))
-            return Hearth.Content.Template.Parse(File.ReadAllText(stem + ".prefab"), Path.GetFileName(stem + ".prefab"), assetPath, Sibling);
-        if (type.IsAssignableFrom(typeof(Hearth.Presentation.Material)) && File.Exists(stem + ".mat"))
-            return Quillfort.Testing.ContentFile.Read(stem + ".mat", assetPath, type, Sibling);
-        return null;
-    }
-
     [Theory]
     [MemberData(nameof(Files))]
     public void Each_template_builds_and_lays_out_cleanly(string file)
@@ -45,13 +30,30 @@ public class SampleTemplateTests
         var path = file.StartsWith("builtin:", StringComparison.Ordinal)
             ? Path.Combine(AppContext.BaseDirectory, "Assets/BuiltIn/Base", file["builtin:".Length..])
             : Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs", file);
+        // A bundle's template finds the other assets of its bundle by their asset paths: the sample's own are packed
+        // into a bundle, as a release packs them, and the template is read from it.
+        using var dir = new TempDir();
+        BundleArchive? bundle = null;
+        if (!file.StartsWith("builtin:", StringComparison.Ordinal))
+        {
+            var writer = new BundleArchiveWriter();
+            var folder = Path.Combine(RepoPaths.Root, "samples/content/UIPrefabs");
+            foreach (var f in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+                writer.AddFile("Assets/Bundle/UIPrefabs/" + Path.GetRelativePath(folder, f).Replace('\\', '/'), f);
+            writer.Write(dir.File("uiprefabs"));
+            bundle = BundleArchive.Open(dir.File("uiprefabs"))!;
+        }
         var log = new LogCapture();
-        var root = Hearth.Content.Template.Parse(File.ReadAllText(path), file, assets: Sibling).Instantiate();
+        var template = bundle is null
+            ? Hearth.Content.Template.Parse(File.ReadAllText(path), file)
+            : bundle.Load<Hearth.Content.Template>("Assets/Bundle/UIPrefabs/" + file);
+        var root = template!.Instantiate();
         stage.Step(0.016f);
         Assert.NotNull(root);
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning);
         foreach (var label in root.GetComponentsInChildren<TextLabel>(includeInactive: true))
             Assert.True(((RectPlacement)label.Node.Placement).ScreenRect.Width >= 0, label.Node.Path);
+        bundle?.Unload(true);
     }
 }

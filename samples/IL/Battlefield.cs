@@ -146,6 +146,10 @@ sealed class Battlefield
         }
         View.SetText(view, "Round", "战斗胜利 · 三回合全部完成");
         Reward();
+        // The counter takes the coins as the flock reaches it.
+        yield return Wait.Seconds(1.2f);
+        coins += 120;
+        View.SetText(view, "Coins", $"金币 {coins}");
     }
 
     void Fire()
@@ -212,8 +216,6 @@ sealed class Battlefield
                     picture.Sprite = icon.GO.Name.StartsWith("Gem", StringComparison.Ordinal) ? gemSprite : coinSprite;
             }
         }
-        coins += 120;
-        View.SetText(view, "Coins", $"金币 {coins}");
         Log.Info($"[IL] 任务完成: {Rounds} 回合, 金币 +120, 宝石 +3");
     }
 }

@@ -154,7 +154,7 @@ static class FxFigures
 
         var white = Raylib.LoadTextureFromImage(Raylib.GenImageColor(4, 4, Color.White));
         var positions = emitter.Particles.Select(p => p.Position with { Z = -p.Position.Z }).ToArray();
-        var view = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        var view = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = new Vector3(0, 1, 0), FovY = 60, Projection = CameraProjection.Perspective };
         var tint = new Color(255, 178, 76, 153);
         try
         {

@@ -13,7 +13,7 @@ public static class CanvasFit
     {
         if (windowWidth <= windowHeight || windowHeight <= 0 || !(portraitAspect > 0))
             return new Rectangle(0, 0, Math.Max(windowWidth, 1), Math.Max(windowHeight, 1));
-        var width = Math.Clamp((int)MathF.Round(windowHeight * portraitAspect), 1, windowWidth);
+        var width = Math.Clamp((int)Math.Round((double)(windowHeight * portraitAspect)), 1, windowWidth);
         return new Rectangle((windowWidth - width) / 2, 0, width, windowHeight);
     }
 }

@@ -66,7 +66,7 @@ public class VFXProjectileController : Behaviour
         if (forward.LengthSquared() < 1e-12f)
             return Quaternion.Identity;
         forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(Vector3.UnitY, forward);
+        var right = Vector3.Cross(new Vector3(0, 1, 0), forward);
         if (right.LengthSquared() < 1e-12f)
             right = Vector3.UnitX; // straight up or down: any right will do
         right = Vector3.Normalize(right);

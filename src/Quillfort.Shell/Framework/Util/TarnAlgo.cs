@@ -125,8 +125,8 @@ public static partial class TarnAlgo
     {
         var dx = from_.X - to_.X;
         var dy = from_.Y - to_.Y;
-        var d = MathF.Sqrt(dx * dx + dy * dy);
-        var a = 180f / (MathF.PI / MathF.Acos(dx / d));
+        var d = (float)Math.Sqrt(dx * dx + dy * dy);
+        var a = 180f / ((float)Math.PI / (float)Math.Acos(dx / d));
         if (dy < 0)
             return -a;
         if (dy == 0 && dx < 0)

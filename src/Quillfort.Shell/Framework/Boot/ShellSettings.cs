@@ -155,55 +155,57 @@ public sealed record ShellSettings
         nameof(Multisampling), nameof(RedrawEveryFrame), nameof(NotchedScreen),
     ];
 
-    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
-    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback)
+    delegate bool Parse<T>(string text, out T value);
+
+    /// <summary>
+    /// One setting: absent keeps the default silently; a value that does not parse is reported with what was
+    /// expected, and the default kept.
+    /// </summary>
+    static T Read<T>(Func<string, string?> lookup, string name, T fallback, Parse<T> parse, string expected, string? shownFallback = null)
     {
-        var text = lookup(nameof(TcpFraming));
+        var text = lookup(name);
         if (text is null)
             return fallback;
-        foreach (var value in Enum.GetValues<TcpFraming>())
-        {
-            if (string.Equals(text.Trim(), value.ToString(), StringComparison.OrdinalIgnoreCase))
-                return value;
-        }
-        Log.Warning($"Setting {nameof(TcpFraming)}: '{text}' is neither Plain nor Length; keeping {fallback}");
+        if (parse(text, out var value))
+            return value;
+        Log.Warning($"Setting {name}: '{text}' {expected}; keeping {shownFallback ?? $"{fallback}"}");
         return fallback;
     }
+
+    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
+    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback) =>
+        Read(lookup, nameof(TcpFraming), fallback,
+            (string text, out TcpFraming value) =>
+            {
+                // By name only: a number or a list of names is not a framing.
+                foreach (var known in Enum.GetValues<TcpFraming>())
+                {
+                    if (string.Equals(text.Trim(), known.ToString(), StringComparison.OrdinalIgnoreCase))
+                    {
+                        value = known;
+                        return true;
+                    }
+                }
+                value = default;
+                return false;
+            },
+            "is neither Plain nor Length");
 
     /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
-    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback)
-    {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (bool.TryParse(text.Trim(), out var value))
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is not true or false; keeping {(fallback ? "true" : "false")}");
-        return fallback;
-    }
+    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback) =>
+        Read(lookup, name, fallback, (string text, out bool value) => bool.TryParse(text.Trim(), out value),
+            "is not true or false", fallback ? "true" : "false");
 
     /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
-    static int PositiveNumber(Func<string, string?> lookup, string name, int fallback)
-    {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is not a whole number above zero; keeping {fallback}");
-        return fallback;
-    }
+    static int PositiveNumber(Func<string, string?> lookup, string name, int fallback) =>
+        Read(lookup, name, fallback,
+            (string text, out int value) => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value) && value > 0,
+            "is not a whole number above zero");
 
     /// <summary>A number of seconds above zero that a timer can hold; anything else is reported and the default kept.</summary>
-    static double PositiveSeconds(Func<string, string?> lookup, string name, double fallback)
-    {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
-            && value > 0 && value <= int.MaxValue / 1000.0)
-            return value;
-        Log.Warning($"Setting {name}: '{text}' is not a number of seconds above zero; keeping {fallback}");
-        return fallback;
-    }
+    static double PositiveSeconds(Func<string, string?> lookup, string name, double fallback) =>
+        Read(lookup, name, fallback,
+            (string text, out double value) => double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
+                && value > 0 && value <= int.MaxValue / 1000.0,
+            "is not a number of seconds above zero");
 }

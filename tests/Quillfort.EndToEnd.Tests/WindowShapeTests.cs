@@ -129,23 +129,8 @@ public sealed class WindowShapeTests : IAsyncDisposable
 
     async Task<(string Url, string Key)> ServeSampleRelease()
     {
-        var keys = dir.File("keys");
-        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
-        var tree = dir.File("tree");
-        Directory.CreateDirectory(tree);
-        server = await ReleaseServer.StartAsync(tree);
-        var url = server.BaseUrl.ToString().TrimEnd('/');
-        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-        {
-            ContentDirectory = Samples.Content,
-            OutputDirectory = tree,
-            Version = "1.0.0",
-            Platform = DeviceFacts.Platform.ToString(),
-            BaseUrl = url,
-            ScriptPath = Samples.ScriptFolder,
-            SignKeyDirectory = keys,
-        });
-        return (url, File.ReadAllText(Path.Combine(keys, "script.pub")).Trim());
+        (server, var url, var key) = await Samples.ServeSignedRelease(dir);
+        return (url, key);
     }
 
     sealed record Shot(ImageResult Image, string Log);

@@ -1,3 +1,7 @@
+using Hearth.Platform;
+using Quillfort.Tools.Release;
+using Quillfort.Tools.Serve;
+
 namespace Quillfort.EndToEnd.Tests.Support;
 
 /// <summary>Where the repository's samples, the built sample script and the built client are.</summary>
@@ -37,6 +41,31 @@ static class Samples
             File.WriteAllText(Path.Combine(target, name + ".sig"), ScriptSignature.Sign(bytes, key) + "\n");
         }
         return trusted;
+    }
+
+    /// <summary>
+    /// The sample release, signed by a new key, on a loopback server of its own: the server (the caller disposes it),
+    /// its address and the key the client must trust.
+    /// </summary>
+    public static async Task<(ReleaseServer Server, string Url, string Key)> ServeSignedRelease(TempDir dir)
+    {
+        var keys = dir.File("keys");
+        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        var server = await ReleaseServer.StartAsync(tree);
+        var url = server.BaseUrl.ToString().TrimEnd('/');
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = url,
+            ScriptPath = ScriptFolder,
+            SignKeyDirectory = keys,
+        });
+        return (server, url, File.ReadAllText(Path.Combine(keys, "script.pub")).Trim());
     }
 
     static string FindRoot()

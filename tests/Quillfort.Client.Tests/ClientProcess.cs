@@ -23,13 +23,14 @@ internal static class ClientProcess
         RunProgram(DotnetHost, args.Count == 0 || !args[0].EndsWith(".dll", StringComparison.Ordinal) ? [Assembly, .. args] : args, environment, timeout);
 
     /// <summary>Runs a program (the client itself, or one that runs it) with the arguments as given.</summary>
-    public static Outcome RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static Outcome RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -51,5 +52,26 @@ internal static class ClientProcess
         }
         process.WaitForExit();
         return new Outcome(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Runs the client in a real window on a virtual display of its own, in <paramref name="folder"/>, and expects it to
+    /// end by itself with exit code 0.
+    /// </summary>
+    public static Outcome RunInWindow(string folder, params string[] args)
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = RunProgram("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", DotnetHost, Assembly, .. args],
+                timeout: TimeSpan.FromSeconds(90), workingDirectory: folder);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xvfb-run is needed for the window test (apt-get install xvfb xauth): {e.Message}");
+            throw;
+        }
+        Assert.True(outcome.Code == 0, outcome.ToString());
+        return outcome;
     }
 }

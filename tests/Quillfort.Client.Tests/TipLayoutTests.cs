@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -60,37 +59,8 @@ public class TipLayoutTests
         Assert.True(ratio is > 1.15 and < 1.35, $"ideographs {chinese.Height} px high against capitals {latin.Height} px: {ratio:F2}");
     }
 
-    static void RunClient(TempDir dir, string shot, params string[] extra)
-    {
-        var client = Path.Combine(AppContext.BaseDirectory, "quillfort-client.dll");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir.Path };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), client, "--screenshot", shot, "--data-dir", dir.File("data") }.Concat(extra))
-            start.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"xvfb-run is needed for the window test (apt-get install xvfb xauth): {e.Message}");
-            return;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the client did not quit in time");
-            }
-            Assert.True(process.ExitCode == 0, $"client exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        }
-    }
-
-    static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    static void RunClient(TempDir dir, string shot, params string[] extra) =>
+        ClientProcess.RunInWindow(dir.Path, ["--screenshot", shot, "--data-dir", dir.File("data"), .. extra]);
 
     readonly record struct Rgb(byte R, byte G, byte B);
 

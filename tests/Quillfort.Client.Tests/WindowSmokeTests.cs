@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Quillfort.Client.Tests;
@@ -13,37 +12,7 @@ public class WindowSmokeTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
-        var client = Path.Combine(AppContext.BaseDirectory, "quillfort-client.dll");
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = dir.Path,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), client,
-                     "--scene", "WindowSmoke", "--frames", "10", "--screenshot", shot, "--data-dir", dir.File("data") })
-            start.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"xvfb-run is needed for the window test (apt-get install xvfb xauth): {e.Message}");
-            return;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the client did not quit after its frames");
-            }
-            Assert.True(process.ExitCode == 0, $"client exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        }
+        ClientProcess.RunInWindow(dir.Path, "--scene", "WindowSmoke", "--frames", "10", "--screenshot", shot, "--data-dir", dir.File("data"));
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
@@ -60,9 +29,6 @@ public class WindowSmokeTests
         Assert.True(Count(image, 20, 500, 290, 30, p => p.G > 150 && p.R < 100) > 4000, "no slider fill");
         Assert.True(Count(image, 340, 500, 160, 30, p => p.G > 150 && p.R < 100) < 50, "the slider fill runs past its value");
     }
-
-    static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     readonly record struct Rgba(byte R, byte G, byte B);
 

@@ -15,7 +15,7 @@ public sealed class SocketIoPeer : IDisposable
 
     public SocketIoPeer(int port = 0)
     {
-        var folder = Folder();
+        var folder = NodePeers.Folder("socketio");
         if (!File.Exists(Path.Combine(folder, "node_modules", "socket.io", "package.json")))
             throw new InvalidOperationException($"The Socket.IO test peer is not installed. Run `{InstallCommand}` in the repository root.");
         var start = new ProcessStartInfo("node")
@@ -50,30 +50,5 @@ public sealed class SocketIoPeer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}";
 
-    static string Folder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "peers", "socketio");
-            if (File.Exists(Path.Combine(candidate, "server.js")))
-                return candidate;
-        }
-        throw new InvalidOperationException("tests/peers/socketio/server.js was not found above the test output folder");
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        process.Dispose();
-    }
+    public void Dispose() => NodePeers.Stop(process);
 }

@@ -36,7 +36,7 @@ public sealed class S3Peer : IDisposable
     /// </summary>
     public S3Peer(string directory, IEnumerable<string> buckets, int port = 0, int exitAfterPuts = 0, string? refusePut = null)
     {
-        var folder = Folder();
+        var folder = Quillfort.Testing.NodePeers.Folder("s3rver");
         if (!File.Exists(Path.Combine(folder, "node_modules", "s3rver", "package.json")))
             throw new InvalidOperationException($"The S3 test peer is not installed. Run `{InstallCommand}` in the repository root.");
         Directory.CreateDirectory(directory);
@@ -126,30 +126,5 @@ public sealed class S3Peer : IDisposable
             events.Add(kind + " " + parts[2]);
     }
 
-    static string Folder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "peers", "s3rver");
-            if (File.Exists(Path.Combine(candidate, "server.js")))
-                return candidate;
-        }
-        throw new InvalidOperationException("tests/peers/s3rver/server.js was not found above the test output folder");
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        process.Dispose();
-    }
+    public void Dispose() => Quillfort.Testing.NodePeers.Stop(process);
 }

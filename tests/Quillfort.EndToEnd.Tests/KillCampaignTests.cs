@@ -117,27 +117,9 @@ public sealed class KillCampaignTests(ITestOutputHelper output)
             Assert.True(done, $"the clean start did not finish its update (seed {seed}):\n{last.Text}");
         }
         Assert.DoesNotContain(last.Lines, l => l.Contains("下载失败", StringComparison.Ordinal));
-        AssertSame(release.BundleDirectory, Path.Combine(device, "AssetBundle"), seed);
+        DeviceFiles.AssertSame(release.BundleDirectory, Path.Combine(device, "AssetBundle"), seed, skipTemporaries: true);
     }
 
     static string[] Args(string device, string baseUrl) =>
         ["--headless", "--quit-after", "40", "--data-dir", device, $"--CloudManifestBaseUrl={baseUrl}"];
-
-    static void AssertSame(string served, string device, int seed)
-    {
-        var expected = Files(served);
-        var actual = Files(device);
-        Assert.True(expected.Keys.Order().SequenceEqual(actual.Keys.Order()),
-            $"files differ (seed {seed}): server [{string.Join(", ", expected.Keys.Order())}], device [{string.Join(", ", actual.Keys.Order())}]");
-        foreach (var (name, path) in expected)
-            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(actual[name])), $"{name} differs (seed {seed})");
-    }
-
-    // Temp/ holds the server's version file and the record of placed files; a kill mid-transfer may leave a ".tmp"
-    // of a file that no later list names, which is not part of the release and is left to the stale-file clean-up.
-    static Dictionary<string, string> Files(string dir) =>
-        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Select(f => (Rel: Path.GetRelativePath(dir, f).Replace('\\', '/'), Full: f))
-            .Where(f => !f.Rel.StartsWith("Temp/", StringComparison.Ordinal) && !f.Rel.EndsWith(".tmp", StringComparison.Ordinal))
-            .ToDictionary(f => f.Rel, f => f.Full);
 }

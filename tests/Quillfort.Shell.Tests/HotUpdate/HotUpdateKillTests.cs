@@ -57,7 +57,7 @@ public sealed class HotUpdateKillTests
             Assert.True(code == 0, $"round {round}: the restart did not converge (seed {seed}):\n{output}");
             Assert.Contains("HOTFIX-FINISHED", output, StringComparison.Ordinal);
             Assert.DoesNotContain("TIP:", output, StringComparison.Ordinal);
-            AssertSame(release.BundleDirectory, device + "/AssetBundle", seed);
+            DeviceFiles.AssertSame(release.BundleDirectory, device + "/AssetBundle", seed);
         }
 
         Assert.True(kills >= 10, $"only {kills} kills landed (seed {seed})");
@@ -68,22 +68,6 @@ public sealed class HotUpdateKillTests
         Assert.Contains("已经是最新版", lastOutput, StringComparison.Ordinal);
         Assert.Equal(["bundle.version"], rig.Fetched($"1.{Rounds - 1}"));
     }
-
-    static void AssertSame(string served, string device, int seed)
-    {
-        var expected = Files(served);
-        var actual = Files(device);
-        Assert.True(expected.Keys.Order().SequenceEqual(actual.Keys.Order()),
-            $"files differ (seed {seed}): server [{string.Join(", ", expected.Keys.Order())}], device [{string.Join(", ", actual.Keys.Order())}]");
-        foreach (var (name, path) in expected)
-            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(actual[name])), $"{name} differs (seed {seed})");
-    }
-
-    static Dictionary<string, string> Files(string dir) =>
-        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Select(f => (Rel: Path.GetRelativePath(dir, f).Replace('\\', '/'), Full: f))
-            .Where(f => !f.Rel.StartsWith("Temp/", StringComparison.Ordinal))
-            .ToDictionary(f => f.Rel, f => f.Full);
 
     /// <summary>Starts the harness; the signal is set at its n-th file request, or when it ends before that.</summary>
     static Process Harness(Uri server, string device, int requests, out TaskCompletionSource downloading)

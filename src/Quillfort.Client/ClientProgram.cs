@@ -60,6 +60,12 @@ public static class ClientProgram
             Console.Error.WriteLine($"quillfort-client: the data folder or log file cannot be used: {e.Message}");
             return 1;
         }
+        // The moment a screenshot waits for may be a line written while the first scene loads.
+        if (MomentOf(options) is { } moment)
+        {
+            Log.AddSink(moment);
+            options = options with { Moment = moment };
+        }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
@@ -88,6 +94,21 @@ public static class ClientProgram
         return ShellSettings.From(name => configuration[name]);
     }
 
+    /// <summary>The moment --screenshot-at or --screenshot-frame names, if either was given.</summary>
+    static ScreenshotMoment? MomentOf(ClientOptions options) =>
+        options.ScreenshotAt is not null || options.ScreenshotFrame is not null
+            ? new ScreenshotMoment(options.ScreenshotAt, options.ScreenshotFrame, options.ScreenshotDelay)
+            : null;
+
+    /// <summary>A run asked to end at a moment that never came says so and fails, so a test waiting on it learns why.</summary>
+    static int Outcome(ScreenshotMoment? moment)
+    {
+        if (moment is null || moment.Reached)
+            return 0;
+        Log.Error($"The screenshot was not taken: the run ended before {moment.Describe()}");
+        return 1;
+    }
+
     static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
     {
         using var stage = new Stage(new HeadlessBackend(), StageServices.Default);
@@ -96,19 +117,21 @@ public static class ClientProgram
         const float frameTime = 1f / 60f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
+        var moment = options.Moment;
         while (stage.IsPlaying)
         {
+            var atMoment = moment?.IsDue(frames, Stage.Clock.UnscaledTime) == true;
             stage.Step(frameTime);
             frames++;
-            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
+            if (atMoment || (options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
                 stage.Quit();
-            else if (options.Frames is null)
+            else if (options.Frames is null && options.ScreenshotFrame is null)
                 Thread.Sleep(TimeSpan.FromSeconds(frameTime));
         }
         if (options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs a window; a headless run draws nothing");
         Log.Info($"Quillfort client stopped after {frames} frames");
-        return 0;
+        return Outcome(moment);
     }
 
     static int RunWindow(ClientOptions options, CancellationToken stopRequested)
@@ -120,9 +143,10 @@ public static class ClientProgram
         using var stage = new Stage(backend, StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
-        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
+        var moment = options.Moment;
+        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested, Moment = moment });
         Log.Info("Quillfort client stopped");
-        return 0;
+        return Outcome(moment);
     }
 
     static DesktopBackend? OpenWindow(ClientOptions options)

@@ -112,6 +112,25 @@ public class ClientProcessTests
         Assert.Equal(!coloured, run.Out.Contains("<color=#", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_run_asked_for_a_screenshot_at_a_log_line_ends_there_and_one_whose_moment_never_comes_says_so_and_fails()
+    {
+        using var dir = new TempDir();
+        // The manifest server is unreachable, so the boot logs its request and keeps retrying: the line ends the run.
+        var run = ClientProcess.Run(["--headless", "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"),
+            "--screenshot-at", "开始请求配置文件", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Out.Split('\n');
+        var asked = Array.FindIndex(lines, l => l.Contains("开始请求配置文件", StringComparison.Ordinal));
+        var stopped = Array.FindIndex(lines, l => l.Contains("Quillfort client stopped after", StringComparison.Ordinal));
+        Assert.True(asked >= 0 && stopped > asked, run.ToString());
+
+        var never = ClientProcess.Run(["--headless", "--frames", "3", "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"),
+            "--screenshot-at", "a line nobody writes", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(never.Code == 1, never.ToString());
+        Assert.Contains("The screenshot was not taken: the run ended before a log line containing \"a line nobody writes\"", never.Err, StringComparison.Ordinal);
+    }
+
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>
     static string InstallCopy(string target)
     {

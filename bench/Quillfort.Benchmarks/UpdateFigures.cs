@@ -18,7 +18,7 @@ namespace Quillfort.Benchmarks;
 static class UpdateFigures
 {
     /// <summary>2,000 files of 4–64 KiB.</summary>
-    public static string ManyLine() => UpdateLine("update-many", ManySizes(), 5);
+    public static string ManyLine() => UpdateLine("update-many", ManySizes(), 9);
 
     /// <summary>20 files of 50 MiB.</summary>
     public static string BigLine() => UpdateLine("update-big", [.. Enumerable.Repeat(50 << 20, 20)], 3);

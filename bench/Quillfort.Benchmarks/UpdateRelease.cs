@@ -129,6 +129,9 @@ sealed class UpdateRelease : IDisposable
             AppPaths.Configure();
             lock (requests)
                 recording = false;
+            // The last round's client log, for a look at where the time goes.
+            if (Environment.GetEnvironmentVariable("QUILLFORT_UPDATE_LOG") is { Length: > 0 } keep && File.Exists(Path.Combine(device, "Logs/client.log")))
+                File.Copy(Path.Combine(device, "Logs/client.log"), keep, overwrite: true);
             Directory.Delete(device, recursive: true);
         }
     }

@@ -122,7 +122,7 @@ sealed class Battlefield
             if (ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Models, "Monster") is not { } body || body.GetComponent<EmptyAniEvent>() is not { } relay)
                 continue;
             body.Name = $"Monster{i + 1}";
-            body.Placement.Position = new Vector3(0.75f + 1.35f * i, -4.6f, 0);
+            body.Placement.Position = new Vector3(0.55f + 1.3f * i, -4.6f, 0);
             if (i > 0 && body.GetComponent<SkinnedRenderer>() is { } look)
                 look.Model = ResourceProxy.LoadAssetWithPostfix<Model>(ResourceProxy.ResourceKind.Models, $"Monster{i + 1}", "glb") ?? look.Model;
             // The shot and its sparks meet the monster at its chest, in front of it (towards the camera), not inside it.

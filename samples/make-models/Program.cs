@@ -31,9 +31,9 @@ var monsters = new (string File, Look Look)[]
 };
 
 foreach (var (file, look) in heroes)
-    Write(file, Humanoid(look, fallsTo: 1f));
-foreach (var (file, look) in monsters)
     Write(file, Humanoid(look, fallsTo: -1f));
+foreach (var (file, look) in monsters)
+    Write(file, Humanoid(look, fallsTo: 1f));
 Write("Tower", Tower());
 
 void Write(string file, Figure figure)
@@ -186,7 +186,7 @@ static Figure Humanoid(Look look, float fallsTo)
     hit.For(root).Offsets[0.3f] = Vector3.Zero;
     f.Clips.Add(hit);
 
-    // Down sideways (away from the other side), the body resting on the ground, and staying there.
+    // Down sideways (fallsTo 1: towards the file's -X, which the engine's mirrored view shows on the right), the body resting on the ground, and staying there.
     var death = new Clip("death");
     death.For(root).Rotations[0f] = Quaternion.Identity;
     death.For(root).Rotations[0.25f] = Turn(Vector3.UnitZ, -fallsTo * 30f);

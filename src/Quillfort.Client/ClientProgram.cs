@@ -33,6 +33,11 @@ public static class ClientProgram
             return 0;
         }
 
+        if (FirstScene.Problem(options.Scene) is { } badScene)
+        {
+            Console.Error.WriteLine($"quillfort-client: {badScene}");
+            return 2;
+        }
         ShellSettings settings;
         try
         {

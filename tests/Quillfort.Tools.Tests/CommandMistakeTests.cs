@@ -95,7 +95,7 @@ public class CommandMistakeTests : IClassFixture<CommandMistakeTests.Files>
         var run = Run(args, new Dictionary<string, string?>
         {
             ["AWS_REGION"] = null, ["AWS_DEFAULT_REGION"] = null, ["AWS_PROFILE"] = null, ["AWS_CONFIG_FILE"] = null,
-            ["AWS_SHARED_CREDENTIALS_FILE"] = null, ["HOME"] = d, ["AWS_EC2_METADATA_DISABLED"] = "true",
+            ["AWS_SHARED_CREDENTIALS_FILE"] = null, ["AWS_ACCESS_KEY_ID"] = null, ["AWS_SECRET_ACCESS_KEY"] = null, ["AWS_SESSION_TOKEN"] = null, ["HOME"] = d, ["AWS_EC2_METADATA_DISABLED"] = "true",
         });
         Assert.True(run.Code == code, run.ToString());
         var lines = (run.Out + run.Err).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("(see ", StringComparison.Ordinal)).ToList();

@@ -24,16 +24,29 @@ public static class ToolArgs
     /// </summary>
     public static string PublicKeys(string value, string option = "--pub")
     {
-        var text = value;
         if (File.Exists(value))
-            text = File.ReadAllText(value, System.Text.Encoding.ASCII).Trim();
-        else if (Directory.Exists(value))
+        {
+            var text = File.ReadAllText(value, System.Text.Encoding.ASCII).Trim();
+            if (BadKey(text) is { } bad)
+                throw new ToolUsageException($"{option} {value} holds \"{Shorten(bad)}\", which is not a base64 public key (make a pair with: quillfort keygen --out DIR)");
+            return text;
+        }
+        if (Directory.Exists(value))
             throw new ToolUsageException($"{option} {value} is a folder; give its {Commands.KeyCommands.PublicKeyFile} file or the key's base64 text");
-        else if (value.Contains('/', StringComparison.Ordinal) || value.Contains('\\', StringComparison.Ordinal) || value.EndsWith(".pub", StringComparison.OrdinalIgnoreCase))
+        if (BadKey(value) is not { } notKey)
+            return value;
+        // Base64 has '/' too, so a path is told apart only once the text is no key.
+        if (value.Contains('/', StringComparison.Ordinal) || value.Contains('\\', StringComparison.Ordinal) || value.EndsWith(".pub", StringComparison.OrdinalIgnoreCase))
             throw new ToolUsageException($"{option} {value}: the key file does not exist");
+        throw new ToolUsageException($"{option}: \"{Shorten(notKey)}\" is neither a key file nor a base64 public key (make a pair with: quillfort keygen --out DIR)");
+    }
+
+    /// <summary>The first of comma-separated keys that is no base64 public key (the whole text when it holds none), or null.</summary>
+    static string? BadKey(string text)
+    {
         var keys = ScriptSignature.TrustedKeys(text);
         if (keys.Length == 0)
-            throw new ToolUsageException($"{option} {value}: holds no key");
+            return text;
         foreach (var key in keys)
         {
             try
@@ -43,11 +56,10 @@ public static class ToolArgs
             }
             catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
             {
-                var from = ReferenceEquals(text, value) ? $"\"{Shorten(key)}\"" : $"{value} holds \"{Shorten(key)}\", which";
-                throw new ToolUsageException($"{option}: {from} is neither a key file nor a base64 public key (make a pair with: quillfort keygen --out DIR)");
+                return key;
             }
         }
-        return text;
+        return null;
     }
 
     static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";

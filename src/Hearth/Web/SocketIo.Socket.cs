@@ -48,7 +48,9 @@ public static partial class SocketIo
             Namespace = ns;
             client = new SocketIOClient.SocketIO(address, new SocketIOOptions
             {
-                Path = options.Path,
+                // The package puts "/?EIO=..." after the path itself; a path given with its closing slash would be
+                // asked for as "/socket.io//", which servers that match the path exactly answer with 404.
+                Path = HandshakePath(options.Path),
                 // The package sends query values as they are: escape them here.
                 Query = options.Query.Select(q => new KeyValuePair<string, string>(Uri.EscapeDataString(q.Key), Uri.EscapeDataString(q.Value))).ToList(),
                 Reconnection = options.Reconnection,
@@ -445,6 +447,13 @@ public static partial class SocketIo
         }
 
         void Deliver(Action action) => MainThreadEvents.Post("SocketIo.Socket", () => !disposed, action);
+
+        /// <summary>The handshake path as the package wants it: without its closing slash ("/socket.io").</summary>
+        internal static string HandshakePath(string path)
+        {
+            var trimmed = path.TrimEnd('/');
+            return trimmed.Length == 0 ? "" : trimmed;
+        }
 
         sealed class Listener(Action<Payload> handler, bool once)
         {

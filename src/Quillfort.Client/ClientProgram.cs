@@ -41,6 +41,7 @@ public static class ClientProgram
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
             if (SettingAddresses.Problems(settings) is { Count: > 0 } problems)
                 throw new FormatException(string.Join(Environment.NewLine + "quillfort-client: ", problems));
+            UseWebSettings(settings);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
@@ -74,6 +75,29 @@ public static class ClientProgram
             stop.Cancel();
         }
         return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
+    }
+
+    /// <summary>
+    /// What every connection of the process carries: the client's User-Agent, and the private certificate authorities
+    /// of TrustedCaFile. A file that cannot be used refuses the start.
+    /// </summary>
+    internal static void UseWebSettings(ShellSettings settings)
+    {
+        Hearth.Web.WebAgent.UserAgent = Hearth.Web.WebAgent.For(ClientCommandLine.Version);
+        if (settings.TrustedCaFile.Length == 0)
+            return;
+        try
+        {
+            Hearth.Web.WebTrust.TrustAuthorities(Path.GetFullPath(settings.TrustedCaFile));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"setting TrustedCaFile: {e.Message}", e);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"setting TrustedCaFile: not a usable path: \"{settings.TrustedCaFile}\"", e);
+        }
     }
 
     /// <summary>quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win.</summary>

@@ -11,6 +11,7 @@ namespace Hearth.Tests.Web;
 /// </summary>
 public sealed class DeadPeerTests : IDisposable
 {
+    readonly LogCapture log = new();
     readonly Stage stage = new();
     readonly List<IDisposable> owned = [];
 
@@ -63,5 +64,45 @@ public sealed class DeadPeerTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(15), client.KeepAliveInterval);
         Assert.Equal(TimeSpan.FromSeconds(10), client.KeepAliveTimeout);
         Assert.Throws<ArgumentOutOfRangeException>(() => client.KeepAliveTimeout = TimeSpan.Zero);
+    }
+
+    [Fact]
+    public void A_frozen_socket_io_server_is_dropped_after_its_ping_limits_and_rejoined_once_it_runs_again()
+    {
+        // The server pings every 0.5 s and allows 0.5 s more: silent for 1 s, it counts as gone.
+        var peer = new PythonSocketIoPeer(pingIntervalSeconds: 0.5, pingTimeoutSeconds: 0.5);
+        owned.Add(peer);
+        var manager = new SocketIo.Manager(peer.Url, new SocketIo.Options
+        {
+            ReconnectionDelay = TimeSpan.FromMilliseconds(100),
+            ReconnectionDelayMax = TimeSpan.FromMilliseconds(300),
+            Timeout = TimeSpan.FromSeconds(1),
+        });
+        owned.Add(manager);
+        var socket = manager.Socket;
+        var disconnects = new List<string>();
+        var connects = 0;
+        var acks = 0;
+        socket.OnConnect += () => connects++;
+        socket.OnDisconnect += disconnects.Add;
+        socket.Connect();
+        StageLoop.StepUntil(stage, () => connects == 1);
+        // Pings come and go for a while first: a live server is never dropped.
+        var alive = Stopwatch.StartNew();
+        StageLoop.TryStepUntil(stage, () => disconnects.Count > 0, TimeSpan.FromSeconds(2.5));
+        Assert.Empty(disconnects);
+
+        peer.Freeze();
+        var frozenAt = Stopwatch.StartNew();
+        socket.EmitWithAck("ack", _ => acks++, "never answered");
+        StageLoop.StepUntil(stage, () => disconnects.Count > 0, TimeSpan.FromSeconds(10));
+        var noticedAfter = frozenAt.Elapsed.TotalSeconds;
+        peer.Thaw();
+        StageLoop.StepUntil(stage, () => connects == 2);
+
+        Assert.InRange(noticedAfter, 0.5, 4);
+        Assert.Equal(["ping timeout"], disconnects);
+        Assert.Contains(log.Lines, l => l.Contains("sent nothing for its ping interval and time-out", StringComparison.Ordinal));
+        Assert.True(socket.Connected);
     }
 }

@@ -42,6 +42,21 @@ public sealed record ShellSettings
     /// </summary>
     public bool NotchedScreen { get; init; }
 
+    /// <summary>
+    /// A PEM file of certificate authorities that every secure connection (HTTP, WebSocket, Socket.IO) trusts beside
+    /// the system's, for servers with a private CA; empty trusts the system's only.
+    /// </summary>
+    public string TrustedCaFile { get; init; } = "";
+
+    /// <summary>Seconds between keep-alive pings on the WebSocket game channel.</summary>
+    public double WebSocketKeepAliveSeconds { get; init; } = 15;
+
+    /// <summary>Seconds a keep-alive ping of the WebSocket game channel may go unanswered before the connection counts as lost.</summary>
+    public double WebSocketKeepAliveTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>How many retries the Socket.IO channel makes to reach its server before it gives up; 0 keeps trying.</summary>
+    public int SocketIoReconnectionAttempts { get; init; }
+
     /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
     public string DataDirectory { get; init; } = "";
 
@@ -117,6 +132,12 @@ public sealed record ShellSettings
             AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
             TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
             DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
+            TrustedCaFile = lookup(nameof(TrustedCaFile)) ?? d.TrustedCaFile,
+            WebSocketKeepAliveSeconds = PositiveSeconds(lookup, nameof(WebSocketKeepAliveSeconds), d.WebSocketKeepAliveSeconds),
+            WebSocketKeepAliveTimeoutSeconds = PositiveSeconds(lookup, nameof(WebSocketKeepAliveTimeoutSeconds), d.WebSocketKeepAliveTimeoutSeconds),
+            SocketIoReconnectionAttempts = Read(lookup, nameof(SocketIoReconnectionAttempts), d.SocketIoReconnectionAttempts,
+                (string text, out int value) => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value),
+                "is not a whole number (0 keeps trying)"),
             RequireSignedReleases = YesOrNo(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
             MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
             MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
@@ -153,6 +174,7 @@ public sealed record ShellSettings
         nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
         nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
         nameof(Multisampling), nameof(RedrawEveryFrame), nameof(NotchedScreen),
+        nameof(TrustedCaFile), nameof(WebSocketKeepAliveSeconds), nameof(WebSocketKeepAliveTimeoutSeconds), nameof(SocketIoReconnectionAttempts),
     ];
 
     delegate bool Parse<T>(string text, out T value);

@@ -150,7 +150,7 @@ public static class AnalyticsFigures
         }
         return string.Create(CultureInfo.InvariantCulture,
             $"collector-flood: {Median(heap):F0} MB kept by the collector after {FloodEvents:N0} unique events (spread {heap.Min():F0}–{heap.Max():F0} over {Rounds} rounds), " +
-            $"console {Median(console):F2} MB (spread {console.Min():F2}–{console.Max():F2}), {Median(seconds):F1} s a round");
+            $"console {Median(console) * 1024:F1} KB (spread {console.Min() * 1024:F1}–{console.Max() * 1024:F1}), {Median(seconds):F1} s a round");
     }
 
     static (double HeapMegabytes, double ConsoleMegabytes, double Seconds) Flood(string tree)

@@ -39,7 +39,5 @@ public static class ShellStatics
         TabManager.Reset();
         ResourceBundle.Reset();
         ILManager.Reset();
-        ReleaseTrust.Reset();
-        LocalRepair.Reset();
     }
 }

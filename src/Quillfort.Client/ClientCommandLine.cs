@@ -57,17 +57,16 @@ public static class ClientCommandLine
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
         public readonly Option<string?> LogLevel = CommandLineOptions.LogLevel();
         public readonly Option<System.Drawing.Size?> Window = CommandLineOptions.WindowSize("--window", "the window's size when it opens (default 540x960); a landscape window shows the portrait game between bars");
-        public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions();
+        public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions(listed: true);
         public readonly RootCommand Root;
 
         public Switches()
         {
-            Root = new RootCommand($"""
-                The Quillfort client: brings the device up to date, loads the game and opens its window.
-                Settings (--<Setting>=value, any case; also quillfort.json beside the program and QUILLFORT__<Setting>
-                variables):
-                {SettingArguments.HelpList}
-                """)
+            Root = new RootCommand(
+                "The Quillfort client brings the device up to date, loads the game and opens its window. Each setting "
+                + "(--<Setting>=value below, any case) may also be given in quillfort.json beside the program or as a "
+                + "QUILLFORT__<Setting> environment variable; the command line wins over the variable, the variable "
+                + "over the file. A name no setting has or a value that does not parse refuses the start.")
             {
                 Headless, Frames, QuitAfter, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
             };

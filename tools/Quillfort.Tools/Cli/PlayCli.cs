@@ -22,12 +22,11 @@ internal static class PlayCli
         var window = CommandLineOptions.WindowSize("--window", "the client window's size when it opens (default 540x960)");
         var logLevel = CommandLineOptions.LogLevel();
         var home = CommandLineOptions.Text("--home", "DIR", "where play keeps its key, release and device folders (default ~/.local/share/Quillfort)");
-        var command = new Command("play", $"""
-            build the sample release (tables, bundles, samples/IL signed with a development key made on first use in
-            HOME/dev-keys), serve it on loopback and run the client on it until its window closes; any
-            --<Setting>=value is passed on to the client. Settings:
-            {SettingArguments.HelpList}
-            """)
+        var command = new Command("play",
+            "Build the sample release (tables, bundles, samples/IL signed with a development key made on first use in "
+            + "HOME/dev-keys), serve it on loopback and run the client on it until its window closes. Any "
+            + "--<Setting>=value is passed on to the client; quillfort-client --help lists the settings with their "
+            + "meanings, defaults and allowed values.")
         {
             headless, quitAfter, frames, screenshot, screenshotAt, screenshotFrame, screenshotDelay, scene, logFile, logLevel, dataDir, window, port, home,
         };

@@ -186,8 +186,10 @@ public static class PlayCommand
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
             list.Add(setting);
         }
-        var given = options.Settings.Select(s => s[2..].Split('=', 2)).Select(p => (p[0], p[1]));
-        if (SettingAddresses.Problems(given) is { Count: > 0 } problems)
+        // The client would refuse them too, but only after the release is built.
+        var problems = options.Settings.Select(s => s[2..].Split('=', 2))
+            .Select(p => ShellSettings.Problem(new GivenSetting(p[0], p[1], "command line"), out _, out _)).OfType<string>().ToList();
+        if (problems.Count > 0)
             throw new ToolUsageException(string.Join(Environment.NewLine, problems));
         return list;
     }

@@ -37,6 +37,7 @@ public static class ClientProgram
         try
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+            UseWebSettings(settings);
         }
         catch (FormatException e)
         {
@@ -78,6 +79,29 @@ public static class ClientProgram
             stop.Cancel();
         }
         return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
+    }
+
+    /// <summary>
+    /// What every connection of the process carries: the client's User-Agent, and the private certificate authorities
+    /// of TrustedCaFile. A file that cannot be used refuses the start.
+    /// </summary>
+    internal static void UseWebSettings(ShellSettings settings)
+    {
+        Hearth.Web.WebAgent.UserAgent = Hearth.Web.WebAgent.For(ClientCommandLine.Version);
+        if (settings.TrustedCaFile.Length == 0)
+            return;
+        try
+        {
+            Hearth.Web.WebTrust.TrustAuthorities(Path.GetFullPath(settings.TrustedCaFile));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FormatException($"setting TrustedCaFile: {e.Message}", e);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"setting TrustedCaFile: not a usable path: \"{settings.TrustedCaFile}\"", e);
+        }
     }
 
     /// <summary>

@@ -48,6 +48,8 @@ public static class QuickMode
         ("flock", FxFigures.FlockLine),
         ("particles", FxFigures.ParticlesLine),
         ("scene-frame", SceneFrameFigure.Line),
+        ("spool-memory", AnalyticsFigures.SpoolLine),
+        ("collector-flood", AnalyticsFigures.CollectorLine),
     ];
 
     public static int Run(string[] names)

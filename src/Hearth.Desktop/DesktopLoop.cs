@@ -9,6 +9,12 @@ public sealed record RunLimits(int? Frames = null, double? QuitAfterSeconds = nu
 {
     /// <summary>Asks the run to end after one more frame (with its screenshot), as at the end of its time.</summary>
     public CancellationToken Stop { get; init; }
+
+    /// <summary>
+    /// When set, the screenshot is of the frame this moment names and the run ends after it; a run that ends
+    /// before the moment comes takes none.
+    /// </summary>
+    public ScreenshotMoment? Moment { get; init; }
 }
 
 /// <summary>Runs a stage in the window at the stage's target frame rate until it quits or the window closes.</summary>
@@ -17,6 +23,25 @@ public static class DesktopLoop
     public static void Run(Stage stage, DesktopBackend backend, RunLimits? limits = null)
     {
         limits ??= new RunLimits();
+        // The program may have watched the log for the moment since before the first scene loaded.
+        if (limits.Moment is not { } watched || Hearth.Logging.Log.Sinks.Contains(watched))
+        {
+            Loop(stage, backend, limits);
+            return;
+        }
+        Hearth.Logging.Log.AddSink(watched);
+        try
+        {
+            Loop(stage, backend, limits);
+        }
+        finally
+        {
+            Hearth.Logging.Log.RemoveSink(watched);
+        }
+    }
+
+    static void Loop(Stage stage, DesktopBackend backend, RunLimits limits)
+    {
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var last = clock.Elapsed;
@@ -28,7 +53,7 @@ public static class DesktopLoop
                 stage.Quit();
                 break;
             }
-            if (!stage.RunInBackground && !backend.Focused && limits.Frames is null && limits.QuitAfterSeconds is null && !limits.Stop.IsCancellationRequested)
+            if (!stage.RunInBackground && !backend.Focused && limits.Frames is null && limits.QuitAfterSeconds is null && limits.Moment is null && !limits.Stop.IsCancellationRequested)
             {
                 // Paused while in the background: keep the window responsive without running game frames.
                 Raylib.PollInputEvents();
@@ -36,10 +61,12 @@ public static class DesktopLoop
                 last = due = clock.Elapsed;
                 continue;
             }
-            var final = (limits.Frames is { } n && frames + 1 >= n)
+            var moment = limits.Moment?.IsDue(frames, Stage.Clock.UnscaledTime) == true;
+            var final = moment
+                || (limits.Frames is { } n && frames + 1 >= n)
                 || (limits.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s)
                 || limits.Stop.IsCancellationRequested;
-            if (final && limits.ScreenshotPath is { } path)
+            if (final && limits.ScreenshotPath is { } path && (limits.Moment is null || moment))
                 backend.RequestScreenshot(path);
             backend.FeedInput();
             var now = clock.Elapsed;

@@ -10,6 +10,18 @@ public sealed record ClientOptions
     public int? Frames { get; init; }
     public double? QuitAfterSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Take the screenshot at the first log line containing this text, then quit.</summary>
+    public string? ScreenshotAt { get; init; }
+
+    /// <summary>Take the screenshot of this frame (from 1), then quit.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    /// <summary>How long after the line or frame to take it, in the stage's unscaled seconds.</summary>
+    public double ScreenshotDelay { get; init; }
+
+    /// <summary>The moment made from the three above, watching the log once the program has one.</summary>
+    internal Hearth.Desktop.ScreenshotMoment? Moment { get; init; }
     public string? DataDirectory { get; init; }
     public string Scene { get; init; } = "Boot";
     public string? LogFile { get; init; }
@@ -37,24 +49,26 @@ public static class ClientCommandLine
         public readonly Option<int?> Frames = CommandLineOptions.Number("--frames", "N", "quit after N frames", 1);
         public readonly Option<double?> QuitAfter = CommandLineOptions.Seconds("--quit-after", "quit after this many seconds");
         public readonly Option<string?> Screenshot = CommandLineOptions.Text("--screenshot", "FILE", "write a PNG of the last frame before quitting");
+        public readonly Option<string?> ScreenshotAt = CommandLineOptions.Text("--screenshot-at", "TEXT", "take the --screenshot when a log line containing TEXT is written, then quit");
+        public readonly Option<int?> ScreenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "take the --screenshot of frame N, then quit", 1);
+        public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
         public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", "the first scene (default Boot)");
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
         public readonly Option<string?> LogLevel = CommandLineOptions.LogLevel();
         public readonly Option<System.Drawing.Size?> Window = CommandLineOptions.WindowSize("--window", "the window's size when it opens (default 540x960); a landscape window shows the portrait game between bars");
-        public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions();
+        public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions(listed: true);
         public readonly RootCommand Root;
 
         public Switches()
         {
-            Root = new RootCommand($"""
-                The Quillfort client: brings the device up to date, loads the game and opens its window.
-                Settings (--<Setting>=value, any case; also quillfort.json beside the program and QUILLFORT__<Setting>
-                variables):
-                {SettingArguments.HelpList}
-                """)
+            Root = new RootCommand(
+                "The Quillfort client brings the device up to date, loads the game and opens its window. Each setting "
+                + "(--<Setting>=value below, any case) may also be given in quillfort.json beside the program or as a "
+                + "QUILLFORT__<Setting> environment variable; the command line wins over the variable, the variable "
+                + "over the file. A name no setting has or a value that does not parse refuses the start.")
             {
-                Headless, Frames, QuitAfter, Screenshot, DataDir, Scene, LogFile, LogLevel, Window,
+                Headless, Frames, QuitAfter, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
             };
             Root.Describe("quillfort-client", typeof(ClientCommandLine).Assembly);
             foreach (var setting in Settings)
@@ -74,12 +88,24 @@ public static class ClientCommandLine
         var problems = CommandLineProblems.Describe(result);
         if (problems.Count > 0)
             return (null, string.Join(Environment.NewLine, problems));
+        var at = result.GetValue(switches.ScreenshotAt);
+        var frame = result.GetValue(switches.ScreenshotFrame);
+        var delay = result.GetValue(switches.ScreenshotDelay);
+        if (at is not null && frame is not null)
+            return (null, "--screenshot-at and --screenshot-frame name two moments; give one");
+        if ((at is not null || frame is not null || delay is not null) && result.GetValue(switches.Screenshot) is null)
+            return (null, "--screenshot-at, --screenshot-frame and --screenshot-delay need --screenshot FILE");
+        if (delay is not null && at is null && frame is null)
+            return (null, "--screenshot-delay needs --screenshot-at or --screenshot-frame");
         return (new ClientOptions
         {
             Headless = result.GetValue(switches.Headless),
             Frames = result.GetValue(switches.Frames),
             QuitAfterSeconds = result.GetValue(switches.QuitAfter),
             ScreenshotPath = result.GetValue(switches.Screenshot),
+            ScreenshotAt = at,
+            ScreenshotFrame = frame,
+            ScreenshotDelay = delay ?? 0,
             DataDirectory = result.GetValue(switches.DataDir),
             Scene = result.GetValue(switches.Scene) ?? "Boot",
             LogFile = result.GetValue(switches.LogFile),

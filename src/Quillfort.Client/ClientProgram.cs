@@ -36,16 +36,14 @@ public static class ClientProgram
         ShellSettings settings;
         try
         {
-            if (SettingsFile.Problem(AppContext.BaseDirectory) is { } problem)
-                throw new FormatException(problem);
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
-            if (SettingAddresses.Problems(settings) is { Count: > 0 } problems)
-                throw new FormatException(string.Join(Environment.NewLine + "quillfort-client: ", problems));
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException)
+        catch (FormatException e)
         {
-            Console.Error.WriteLine($"quillfort-client: {e.Message}");
-            return 1;
+            // A setting never falls back silently: one line per mistake, before anything is touched.
+            foreach (var line in e.Message.Split(Environment.NewLine))
+                Console.Error.WriteLine($"quillfort-client: {line}");
+            return 2;
         }
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
         try
@@ -59,6 +57,12 @@ public static class ClientProgram
         {
             Console.Error.WriteLine($"quillfort-client: the data folder or log file cannot be used: {e.Message}");
             return 1;
+        }
+        // The moment a screenshot waits for may be a line written while the first scene loads.
+        if (MomentOf(options) is { } moment)
+        {
+            Log.AddSink(moment);
+            options = options with { Moment = moment };
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
@@ -76,16 +80,79 @@ public static class ClientProgram
         return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
     }
 
-    /// <summary>quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win.</summary>
+    /// <summary>
+    /// quillfort.json in the folder, then QUILLFORT__Name variables, then --Name=value: later ones win. A broken
+    /// file, a name no setting has or a value that does not parse throws a FormatException of one line per mistake,
+    /// each saying where it came from (the file and line, the variable, the command line).
+    /// </summary>
     internal static ShellSettings LoadSettings(string folder, IReadOnlyList<string> settingArguments)
     {
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(folder)
-            .AddJsonFile(SettingsFile.Name, optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables("QUILLFORT__")
-            .AddCommandLine([.. settingArguments])
-            .Build();
-        return ShellSettings.From(name => configuration[name]);
+        if (SettingsFile.Problem(folder) is { } broken)
+            throw new FormatException(broken);
+        var file = Path.GetFullPath(Path.Combine(folder, SettingsFile.Name));
+        IConfigurationRoot configuration;
+        try
+        {
+            configuration = new ConfigurationBuilder()
+                .SetBasePath(folder)
+                .AddJsonFile(SettingsFile.Name, optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("QUILLFORT__")
+                .AddCommandLine([.. settingArguments])
+                .Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            throw new FormatException($"{file}: {e.Message}");
+        }
+        var lines = File.Exists(file) ? SettingsFile.Lines(File.ReadAllBytes(file)) : [];
+        var given = new List<GivenSetting>();
+        foreach (var provider in configuration.Providers)
+        {
+            Func<string, string> origin = provider switch
+            {
+                Microsoft.Extensions.Configuration.Json.JsonConfigurationProvider =>
+                    key => lines.TryGetValue(key, out var line) ? $"{file}: line {line}" : file,
+                Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationProvider =>
+                    key => "environment variable QUILLFORT__" + key.Replace(":", "__", StringComparison.Ordinal),
+                _ => _ => "command line",
+            };
+            foreach (var key in Keys(provider, null))
+            {
+                provider.TryGet(key, out var value);
+                given.Add(new GivenSetting(key, value, origin(key)));
+            }
+        }
+        var settings = ShellSettings.Read(given, out var problems);
+        return problems.Count == 0 ? settings : throw new FormatException(string.Join(Environment.NewLine, problems));
+    }
+
+    /// <summary>Every key a source holds a value or an empty object or list under, in the order it lists them.</summary>
+    static IEnumerable<string> Keys(IConfigurationProvider provider, string? parent)
+    {
+        foreach (var child in provider.GetChildKeys([], parent).Distinct(StringComparer.OrdinalIgnoreCase))
+        {
+            var key = parent is null ? child : parent + ConfigurationPath.KeyDelimiter + child;
+            var inner = Keys(provider, key).ToList();
+            if (provider.TryGet(key, out _) || inner.Count == 0)
+                yield return key;
+            foreach (var deeper in inner)
+                yield return deeper;
+        }
+    }
+
+    /// <summary>The moment --screenshot-at or --screenshot-frame names, if either was given.</summary>
+    static ScreenshotMoment? MomentOf(ClientOptions options) =>
+        options.ScreenshotAt is not null || options.ScreenshotFrame is not null
+            ? new ScreenshotMoment(options.ScreenshotAt, options.ScreenshotFrame, options.ScreenshotDelay)
+            : null;
+
+    /// <summary>A run asked to end at a moment that never came says so and fails, so a test waiting on it learns why.</summary>
+    static int Outcome(ScreenshotMoment? moment)
+    {
+        if (moment is null || moment.Reached)
+            return 0;
+        Log.Error($"The screenshot was not taken: the run ended before {moment.Describe()}");
+        return 1;
     }
 
     static int RunHeadless(ClientOptions options, CancellationToken stopRequested)
@@ -96,19 +163,21 @@ public static class ClientProgram
         const float frameTime = 1f / 60f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
+        var moment = options.Moment;
         while (stage.IsPlaying)
         {
+            var atMoment = moment?.IsDue(frames, Stage.Clock.UnscaledTime) == true;
             stage.Step(frameTime);
             frames++;
-            if ((options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
+            if (atMoment || (options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
                 stage.Quit();
-            else if (options.Frames is null)
+            else if (options.Frames is null && options.ScreenshotFrame is null)
                 Thread.Sleep(TimeSpan.FromSeconds(frameTime));
         }
         if (options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs a window; a headless run draws nothing");
         Log.Info($"Quillfort client stopped after {frames} frames");
-        return 0;
+        return Outcome(moment);
     }
 
     static int RunWindow(ClientOptions options, CancellationToken stopRequested)
@@ -120,9 +189,10 @@ public static class ClientProgram
         using var stage = new Stage(backend, StageServices.Default);
         if (!StartScene(options.Scene))
             return 1;
-        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested });
+        var moment = options.Moment;
+        DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested, Moment = moment });
         Log.Info("Quillfort client stopped");
-        return 0;
+        return Outcome(moment);
     }
 
     static DesktopBackend? OpenWindow(ClientOptions options)

@@ -92,6 +92,64 @@ internal static class SettingsFile
         }
     }
 
+    /// <summary>
+    /// The line (from 1) of every value in a sound file, keyed by its path as the settings see it ("Name", or
+    /// "Name:Inner" and "Name:0" inside an object or a list), names in any case.
+    /// </summary>
+    public static Dictionary<string, int> Lines(ReadOnlySpan<byte> bytes)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // Each open object or list: the path to it, and the next index for a list (-1 for an object).
+        var open = new Stack<(string Path, int Next)>();
+        string? name = null;
+        try
+        {
+            while (reader.Read())
+            {
+                string Here()
+                {
+                    if (open.Count == 0)
+                        return "";
+                    var (path, next) = open.Pop();
+                    var key = next < 0 ? name ?? "" : next.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    open.Push((path, next < 0 ? next : next + 1));
+                    return path.Length == 0 ? key : path + ":" + key;
+                }
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        name = reader.GetString();
+                        lines.TryAdd(PeekPath(open, name), LineAt(bytes, reader.TokenStartIndex));
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        var at = open.Count == 0 ? "" : Here();
+                        if (at.Length > 0)
+                            lines.TryAdd(at, LineAt(bytes, reader.TokenStartIndex));
+                        open.Push((at, reader.TokenType == JsonTokenType.StartArray ? 0 : -1));
+                        break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        open.Pop();
+                        break;
+                    default:
+                        if (open.Count > 0 && open.Peek().Next >= 0)
+                            lines.TryAdd(Here(), LineAt(bytes, reader.TokenStartIndex));
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // Check reports a broken file; the lines found so far are all there are.
+        }
+        return lines;
+    }
+
+    static string PeekPath(Stack<(string Path, int Next)> open, string? name) =>
+        open.Count == 0 || open.Peek().Path.Length == 0 ? name ?? "" : open.Peek().Path + ":" + name;
+
     static string Describe(JsonTokenType type) => type switch
     {
         JsonTokenType.StartArray => "a list",

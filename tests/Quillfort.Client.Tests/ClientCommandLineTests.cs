@@ -22,6 +22,10 @@ public class ClientCommandLineTests
         Assert.Equal("Login", options.Scene);
         Assert.Equal("l.log", options.LogFile);
         Assert.Equal(["--CloudManifestBaseUrl=http://127.0.0.1:9000", "--TrustedScriptKey=abc="], options.SettingArguments);
+
+        var moment = ClientCommandLine.Parse(["--screenshot", "s.png", "--screenshot-at", "大厅已就绪", "--screenshot-delay", "0.25"]).Options!;
+        Assert.Equal(("大厅已就绪", null, 0.25), (moment.ScreenshotAt, moment.ScreenshotFrame, moment.ScreenshotDelay));
+        Assert.Equal(7, ClientCommandLine.Parse(["--screenshot", "s.png", "--screenshot-frame", "7"]).Options!.ScreenshotFrame);
     }
 
     [Fact]
@@ -50,6 +54,11 @@ public class ClientCommandLineTests
     [InlineData("--window", "900")]
     [InlineData("--window", "900x0")]
     [InlineData("--window", "wide")]
+    [InlineData("--screenshot-at", "ready")]
+    [InlineData("--screenshot", "s.png", "--screenshot-frame", "0")]
+    [InlineData("--screenshot", "s.png", "--screenshot-at", "ready", "--screenshot-frame", "3")]
+    [InlineData("--screenshot", "s.png", "--screenshot-delay", "0.5")]
+    [InlineData("--screenshot", "s.png", "--screenshot-at", "ready", "--screenshot-delay", "-1")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var (options, error) = ClientCommandLine.Parse(args);
@@ -88,7 +97,7 @@ public class ClientCommandLineTests
         Assert.True(options!.Help);
         var help = new StringWriter();
         ClientCommandLine.WriteHelp(help);
-        foreach (var name in new[] { "--headless", "--frames", "--quit-after", "--screenshot", "--data-dir", "--scene", "--log-file", "--version", "CloudManifestBaseUrl" })
+        foreach (var name in new[] { "--headless", "--frames", "--quit-after", "--screenshot", "--screenshot-at", "--screenshot-frame", "--screenshot-delay", "--data-dir", "--scene", "--log-file", "--version", "CloudManifestBaseUrl" })
             Assert.Contains(name, help.ToString(), StringComparison.Ordinal);
     }
 }

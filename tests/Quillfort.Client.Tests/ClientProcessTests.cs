@@ -36,23 +36,57 @@ public class ClientProcessTests
     }
 
     [Fact]
-    public void A_broken_settings_file_is_one_line_naming_file_line_and_problem_and_exit_1()
+    public void A_broken_settings_file_is_one_line_naming_file_line_and_problem_and_exit_2()
     {
         using var dir = new TempDir();
         var client = InstallCopy(dir.File("client"));
         var file = Path.Combine(client, "quillfort.json");
         File.WriteAllText(file, "{\n  \"CloudManifestBaseUrl\": \"http://127.0.0.1:1\",\n  \"LanDevServerUrl\" \"http://127.0.0.1:2\"\n}\n");
         var run = ClientProcess.Run([Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")]);
-        Assert.True(run.Code == 1, run.ToString());
+        Assert.True(run.Code == 2, run.ToString());
         var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"quillfort-client: {file}: line 3: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain(" at ", run.Out + run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
+    }
 
-        // A sound file with a bad value still starts, with a warning naming the setting, the value and the fallback.
-        File.WriteAllText(file, "{ // the cap\n \"MaxTcpFrameBytes\": \"lots\", }\n");
-        var warned = ClientProcess.Run([Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")]);
-        Assert.True(warned.Code == 0, warned.ToString());
-        Assert.Contains("Setting MaxTcpFrameBytes: 'lots' is not a whole number above zero; keeping 16777216", warned.Out + warned.Err, StringComparison.Ordinal);
+    /// <summary>
+    /// A value that does not parse or a name no setting has, from each source a setting can come from, refuses the
+    /// start in one line naming the source, the value and what is expected (or the nearest name), before the data
+    /// folder is touched. Each of these ran with exit 0 and a "keeping ..." warning, or was silently dropped.
+    /// </summary>
+    [Theory]
+    [InlineData("file", "{\n  // signed only\n  \"RequireSignedReleases\": \"yes\"\n}", "FILE: line 3: setting RequireSignedReleases: \"yes\" is not true or false")]
+    [InlineData("file", "{\n  \"CloudManifestBaseUr\": \"http://cdn.example\"\n}", "FILE: line 2: unknown setting \"CloudManifestBaseUr\" (did you mean CloudManifestBaseUrl?)")]
+    [InlineData("file", "{ \"Multisampling\": true,\n  \"Urls\": { \"CloudManifestBaseUrl\": \"http://cdn.example\" } }", "FILE: line 2: unknown setting \"Urls\"")]
+    [InlineData("file", "{\n\n  \"MaxTcpFrameBytes\": 12.5 }", "FILE: line 3: setting MaxTcpFrameBytes: \"12.5\" is not a whole number above zero")]
+    [InlineData("file", "{ \"TcpFraming\": [ \"Length\" ] }", "FILE: line 1: setting TcpFraming: a list or an object is not Plain or Length")]
+    [InlineData("QUILLFORT__RequireSignedReleases", "ture", "environment variable QUILLFORT__RequireSignedReleases: setting RequireSignedReleases: \"ture\" is not true or false")]
+    [InlineData("QUILLFORT__CloudManifestBaseUr", "http://cdn.example", "environment variable QUILLFORT__CloudManifestBaseUr: unknown setting \"CloudManifestBaseUr\" (did you mean CloudManifestBaseUrl?)")]
+    [InlineData("QUILLFORT__DownloadReadTimeoutSeconds", "20s", "environment variable QUILLFORT__DownloadReadTimeoutSeconds: setting DownloadReadTimeoutSeconds: \"20s\" is not a number of seconds above zero")]
+    [InlineData("--requiresignedreleases=ture", null, "command line: setting RequireSignedReleases: \"ture\" is not true or false")]
+    [InlineData("--TcpFraming=Lenght", null, "command line: setting TcpFraming: \"Lenght\" is not Plain or Length")]
+    [InlineData("--CloudManifestBaseUr=http://cdn.example", null, "unknown option --CloudManifestBaseUr (did you mean --CloudManifestBaseUrl?)")]
+    public void A_bad_setting_from_any_source_refuses_the_start_in_one_line_with_exit_2(string where, string? text, string expected)
+    {
+        using var dir = new TempDir();
+        var client = InstallCopy(dir.File("client"));
+        var file = Path.Combine(client, "quillfort.json");
+        List<string> args = [Path.Combine(client, "quillfort-client.dll"), "--headless", "--frames", "1", "--data-dir", dir.File("data")];
+        var environment = new Dictionary<string, string?>();
+        if (where == "file")
+            File.WriteAllText(file, text);
+        else if (where.StartsWith("--", StringComparison.Ordinal))
+            args.Add(where);
+        else
+            environment[where] = text;
+        var run = ClientProcess.Run(args, environment);
+        Assert.True(run.Code == 2, run.ToString());
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("quillfort-client: " + expected.Replace("FILE", file, StringComparison.Ordinal), lines[0]);
+        Assert.True(lines.Length == 1 || lines[1].Contains("--help", StringComparison.Ordinal), run.ToString());
+        Assert.Empty(run.Out);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
     }
 
     [Theory]
@@ -64,8 +98,8 @@ public class ClientProcessTests
     {
         using var dir = new TempDir();
         var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), $"--{setting}={value}"]);
-        Assert.True(run.Code == 1, run.ToString());
-        Assert.Contains($"is not an address; give a full http:// or https:// URL", run.Err, StringComparison.Ordinal);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains($"is not a full http:// or https:// URL", run.Err, StringComparison.Ordinal);
         Assert.Contains($"\"{value}\"", run.Err, StringComparison.Ordinal);
         Assert.Contains(SettingArguments.KnownName(setting)!, run.Err, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
@@ -75,15 +109,15 @@ public class ClientProcessTests
     public void Warnings_go_to_standard_error_information_to_standard_output_and_the_log_level_leaves_out_the_rest()
     {
         using var dir = new TempDir();
-        // A bad value gives a warning; the unreachable manifest server gives warnings and information lines.
-        string[] args = ["--headless", "--quit-after", "1.5", "--data-dir", dir.File("data"), "--MaxTcpFrameBytes=lots", "--CloudManifestBaseUrl=http://127.0.0.1:9"];
+        // The unreachable manifest server gives warnings and information lines.
+        string[] args = ["--headless", "--quit-after", "1.5", "--data-dir", dir.File("data"), "--CloudManifestBaseUrl=http://127.0.0.1:9"];
         var all = ClientProcess.Run(args);
         Assert.True(all.Code == 0, all.ToString());
         var outLines = all.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var errLines = all.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(outLines, l => l.Contains(" I Quillfort client ", StringComparison.Ordinal));
         Assert.DoesNotContain(outLines, l => l.Contains(" W ", StringComparison.Ordinal) || l.Contains(" E ", StringComparison.Ordinal));
-        Assert.Contains(errLines, l => l.Contains(" W Setting MaxTcpFrameBytes: 'lots'", StringComparison.Ordinal));
+        Assert.Contains(errLines, l => l.Contains(" W ", StringComparison.Ordinal));
         Assert.DoesNotContain(errLines, l => l.Contains(" I ", StringComparison.Ordinal));
 
         var quiet = ClientProcess.Run([.. args, "--log-level", "warning"]);
@@ -110,6 +144,25 @@ public class ClientProcessTests
         Assert.Contains("开始请求配置文件", run.Out, StringComparison.Ordinal);
         Assert.Equal(coloured, run.Out.Contains("\u001b[38;2;", StringComparison.Ordinal));
         Assert.Equal(!coloured, run.Out.Contains("<color=#", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_asked_for_a_screenshot_at_a_log_line_ends_there_and_one_whose_moment_never_comes_says_so_and_fails()
+    {
+        using var dir = new TempDir();
+        // The manifest server is unreachable, so the boot logs its request and keeps retrying: the line ends the run.
+        var run = ClientProcess.Run(["--headless", "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"),
+            "--screenshot-at", "开始请求配置文件", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Out.Split('\n');
+        var asked = Array.FindIndex(lines, l => l.Contains("开始请求配置文件", StringComparison.Ordinal));
+        var stopped = Array.FindIndex(lines, l => l.Contains("Quillfort client stopped after", StringComparison.Ordinal));
+        Assert.True(asked >= 0 && stopped > asked, run.ToString());
+
+        var never = ClientProcess.Run(["--headless", "--frames", "3", "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"),
+            "--screenshot-at", "a line nobody writes", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(never.Code == 1, never.ToString());
+        Assert.Contains("The screenshot was not taken: the run ended before a log line containing \"a line nobody writes\"", never.Err, StringComparison.Ordinal);
     }
 
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>

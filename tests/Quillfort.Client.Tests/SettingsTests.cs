@@ -31,12 +31,84 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_nested_or_unknown_variable_is_refused_like_a_bad_value()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("quillfort.json"), "{ \"MaxTcpFrameBytes\": 4096 }");
+        Environment.SetEnvironmentVariable("QUILLFORT__Urls__CloudManifestBaseUrl", "http://cdn.example");
+        try
+        {
+            var refused = Assert.Throws<FormatException>(() => ClientProgram.LoadSettings(dir.Path, []));
+            Assert.Equal("environment variable QUILLFORT__Urls__CloudManifestBaseUrl: unknown setting \"Urls\"", refused.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("QUILLFORT__Urls__CloudManifestBaseUrl", null);
+        }
+        Assert.Equal(4096, ClientProgram.LoadSettings(dir.Path, []).MaxTcpFrameBytes);
+    }
+
+    [Fact]
     public void Without_a_file_the_defaults_point_at_loopback()
     {
         using var dir = new TempDir();
         var settings = ClientProgram.LoadSettings(dir.Path, []);
         foreach (var url in new[] { settings.CloudManifestBaseUrl, settings.LanDevServerUrl, settings.PublicMessageServerUrl, settings.SocketIoServerUrl })
             Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
+    }
+}
+
+public class SettingCatalogTests
+{
+    [Fact]
+    public void Every_setting_says_what_it_means_and_its_default_is_a_value_it_takes()
+    {
+        var properties = typeof(ShellSettings).GetProperties().Where(p => p.SetMethod is not null && !p.SetMethod.IsStatic).Select(p => p.Name);
+        Assert.Equal(properties.Order(StringComparer.Ordinal), ShellSettings.Names.Order(StringComparer.Ordinal));
+        var defaults = new ShellSettings();
+        foreach (var setting in ShellSettings.Catalog)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(setting.Description), setting.Name);
+            Assert.True(setting.TryParse(setting.Default, out var value), $"{setting.Name}: its default \"{setting.Default}\" is not {setting.Expected}");
+            Assert.Equal(typeof(ShellSettings).GetProperty(setting.Name)!.GetValue(defaults), value);
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(ShellSettings.RequireSignedReleases), " TRUE ", true)]
+    [InlineData(nameof(ShellSettings.RequireSignedReleases), "1", null)]
+    [InlineData(nameof(ShellSettings.MaxTcpFrameBytes), "4096", 4096)]
+    [InlineData(nameof(ShellSettings.MaxTcpFrameBytes), "0", null)]
+    [InlineData(nameof(ShellSettings.MaxTcpFrameBytes), "4 096", null)]
+    [InlineData(nameof(ShellSettings.MaxTcpFrameBytes), "3000000000", null)]
+    [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "0.5", 0.5)]
+    [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "0", null)]
+    [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "NaN", null)]
+    [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "1e9", null)]
+    [InlineData(nameof(ShellSettings.TcpFraming), "length", TcpFraming.Length)]
+    [InlineData(nameof(ShellSettings.TcpFraming), "1", null)]
+    [InlineData(nameof(ShellSettings.TcpFraming), "Plain,Length", null)]
+    [InlineData(nameof(ShellSettings.AnalyticsEndpointUrl), "", "")]
+    [InlineData(nameof(ShellSettings.AnalyticsEndpointUrl), "https://collect.example/e", "https://collect.example/e")]
+    [InlineData(nameof(ShellSettings.AnalyticsEndpointUrl), "collect.example", null)]
+    public void Each_kind_takes_what_it_says_and_nothing_else(string name, string text, object? expected)
+    {
+        var setting = ShellSettings.Find(name)!;
+        Assert.Equal(expected is not null, setting.TryParse(text, out var value));
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void The_help_lists_each_setting_with_its_meaning_values_and_default()
+    {
+        var help = new StringWriter();
+        ClientCommandLine.WriteHelp(help);
+        var text = System.Text.RegularExpressions.Regex.Replace(help.ToString(), @"\s+", " ");
+        foreach (var setting in ShellSettings.Catalog)
+            Assert.Contains(SettingArguments.Describe(setting), text, StringComparison.Ordinal);
+        Assert.Contains("--RequireSignedReleases <true|false> Require signed manifests", text, StringComparison.Ordinal);
+        Assert.Contains("Takes true or false; default false.", text, StringComparison.Ordinal);
+        Assert.Contains("--TcpFraming <Plain|Length>", text, StringComparison.Ordinal);
     }
 }
 
@@ -61,7 +133,7 @@ public class SettingsFileTests
 
     [Theory]
     [InlineData("{ }")]
-    [InlineData("\uFEFF{ // a comment\n \"CloudManifestBaseUrl\": \"http://127.0.0.1:1\", /* more */ \"Nested\": { \"A\": 1, \"a2\": [1, 2,], }, }")]
+    [InlineData("\uFEFF{ // a comment\n \"CloudManifestBaseUrl\": \"http://127.0.0.1:1\", /* more */ \"TrustedScriptKey\": \"\", }")]
     public void A_sound_file_passes_as_the_settings_read_it(string text)
     {
         SettingsFile.Check(System.Text.Encoding.UTF8.GetBytes(text), out var problem);

@@ -30,6 +30,25 @@ public class WindowSmokeTests
         Assert.True(Count(image, 340, 500, 160, 30, p => p.G > 150 && p.R < 100) < 50, "the slider fill runs past its value");
     }
 
+    [Fact]
+    public void A_screenshot_at_a_log_line_is_of_a_frame_after_it_and_ends_the_run_by_itself()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        var run = ClientProcess.RunInWindow(dir.Path, "--scene", "WindowSmoke", "--screenshot", shot, "--data-dir", dir.File("data"),
+            "--screenshot-at", "Quillfort client", "--screenshot-delay", "0.2");
+        var log = run.Out.Split('\n');
+        Assert.True(File.Exists(shot), run.ToString());
+        Assert.Contains(log, l => l.Contains($"Screenshot written to {shot}", StringComparison.Ordinal));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Count(image, 20, 500, 290, 30, p => p.G > 150 && p.R < 100) > 4000, "no slider fill");
+
+        // A frame number works the same way, without a --frames limit.
+        File.Delete(shot);
+        ClientProcess.RunInWindow(dir.Path, "--scene", "WindowSmoke", "--screenshot", shot, "--data-dir", dir.File("data"), "--screenshot-frame", "4");
+        Assert.True(File.Exists(shot));
+    }
+
     readonly record struct Rgba(byte R, byte G, byte B);
 
     static int Count(ImageResult image, int x0, int y0, int w, int h, Func<Rgba, bool> test)

@@ -15,24 +15,21 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 public sealed class BattleEffectsWindowTests : IAsyncDisposable
 {
-    // Waits for the lobby, clicks the battle button, waits for the log line asked for, lets the moment come, and ends
-    // the client as Ctrl+C would; it writes the screenshot of its last frame as it goes.
+    // Waits for the lobby, clicks the battle button, and lets the client take its screenshot at the moment asked for
+    // (a log line, then some seconds of the stage's time); the client ends by itself once it has.
     const string Script = """
         "$DOTNET" "$CLIENT" --window 540x960 --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
+            --screenshot-at "$MOMENT" --screenshot-delay "$AFTER" \
             "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" &
         client=$!
         for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
         grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
-        sleep 0.5
-        win=$(xdotool search --name Quillfort | head -n 1)
+        win=$(xdotool search --sync --onlyvisible --name Quillfort | head -n 1)
         xdotool mousemove --window "$win" 270 860; sleep 0.2
         xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-        for i in $(seq 1 300); do grep -q "$MOMENT" "$LOG" 2>/dev/null && break; sleep 0.05; done
-        grep -q "$MOMENT" "$LOG" || { echo "no $MOMENT"; kill $client; exit 4; }
-        sleep "$AFTER"
-        kill -TERM $client
         wait $client
         """;
+
 
     static readonly Rectangle Canvas = new(0, 0, 540, 960);
 

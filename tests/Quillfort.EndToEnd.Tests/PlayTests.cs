@@ -123,7 +123,8 @@ public sealed partial class PlayTests
     [InlineData("--bogus", "1", "unknown option --bogus")]
     [InlineData("--quit-after", "soon", "--quit-after needs a number of seconds")]
     [InlineData("--CloudManifestBaseUrl=http://example.com", null, "play sets this setting itself")]
-    [InlineData("--LanDevServerUrl", "lan:8890", "setting LanDevServerUrl: \"lan:8890\" is not an address")]
+    [InlineData("--LanDevServerUrl", "lan:8890", "setting LanDevServerUrl: \"lan:8890\" is not a full http:// or https:// URL")]
+    [InlineData("--Multisampling=yes", null, "setting Multisampling: \"yes\" is not true or false")]
     public async Task Bad_options_are_refused_before_anything_is_built(string option, string? value, string message)
     {
         using var home = new TempDir();

@@ -79,6 +79,42 @@ public sealed class EffectTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_with_no_template_stays_off_and_plays_once_one_is_set()
+    {
+        var node = new SceneNode("Tower");
+        var fx = node.AddComponent<VFXOnOffSwitch>();
+        fx.PlayVFX();
+        Assert.False(fx.isPlaying);
+        Assert.Null(fx.currentPrefabInstance);
+
+        fx.vfxPrefab = FxFixtures.Burst();
+        fx.PlayVFX();
+        Assert.True(fx.isPlaying);
+        Assert.Equal("Burst", Assert.Single(node.Children).Name);
+    }
+
+    [Theory]
+    [InlineData(-1, new[] { 33, 11, 22 })]
+    [InlineData(-5, new[] { 22, 33, 11 })]
+    [InlineData(int.MinValue, new[] { 22, 33, 11 })]
+    public void A_negative_seed_index_counts_round_the_list_from_its_end(int start, int[] expected)
+    {
+        var node = new SceneNode("Tower");
+        var trigger = node.AddComponent<VFXAnimationTrigger>();
+        trigger.vfxPrefab = FxFixtures.Burst();
+        trigger.seedList = [11, 22, 33];
+        trigger.currentSeed = start;
+        var seeds = new List<uint>();
+        for (var i = 0; i < 3; i++)
+        {
+            trigger.TriggerVFX();
+            seeds.Add(node.Children[^1].GetComponent<ParticleEmitter>()!.RandomSeed);
+        }
+        Assert.Equal(expected.Select(e => (uint)e), seeds);
+        Assert.InRange(trigger.currentSeed, 0, 2);
+    }
+
+    [Fact]
     public void The_demonstration_trigger_sets_every_animators_trigger_then_fires_every_spawner()
     {
         var master = new SceneNode("Demo").AddComponent<VFFDemoMasterTrigger>();

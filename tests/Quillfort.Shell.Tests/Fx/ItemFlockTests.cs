@@ -106,6 +106,23 @@ public sealed class ItemFlockTests : IDisposable
         Assert.Equal(before, flock.activeItemList.Select(i => (At(i), i.currentTime)));
     }
 
+    [Fact]
+    public void A_new_icon_is_not_drawn_until_its_first_update_has_put_it_in_place()
+    {
+        flock.Node.AddComponent<UiCanvas>();
+        flock.randomRadius1 = 0f;
+        stage.Step(0.05f);
+        flock.SpawnItem1Flock(1, new Vector3(200, 300, 0), new Vector3(400, 300, 0), 1);
+        var icon = Assert.Single(flock.activeItemList).GO;
+        bool Drawn() => UiRenderer.Collect(stage).AsSpan().ToArray().Any(d => d.Source.Node == icon);
+
+        // Spawned between two updates: before, the frame drawn now showed it at the spawn root's origin.
+        Assert.False(Drawn());
+        stage.Step(0f);
+        Assert.True(Drawn());
+        Assert.Equal(new Vector3(200, 300, 0), icon.Placement.LocalPosition);
+    }
+
     [Theory]
     [InlineData(1, "Icon", 7)]
     [InlineData(2, "Gem", 89)]

@@ -75,6 +75,54 @@ public sealed class MissionCompleteTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_of_no_duration_ends_at_once_and_can_start_again()
+    {
+        var banner = Banner();
+        (banner.anim1Duration, banner.anim2Duration, banner.foldHeightExtraDuration) = (0f, 0f, 0f);
+        banner.StartSequence();
+        Assert.Null(banner.CR_Sequence);
+        Assert.True(banner.particleFX!.ActiveSelf);
+
+        // Refused for good before: the field kept the sequence that had already ended.
+        banner.particleFX.SetActive(false);
+        banner.StartSequence();
+        Assert.True(banner.particleFX.ActiveSelf);
+        Assert.Null(banner.CR_Sequence);
+    }
+
+    [Fact]
+    public void A_banner_switched_off_mid_way_can_start_again_and_then_runs_to_its_end()
+    {
+        var banner = Banner();
+        banner.StartSequence();
+        stage.Step(0.125f);
+        banner.Node.SetActive(false);
+        stage.Step(0.125f);
+        banner.Node.SetActive(true);
+        Assert.Null(banner.CR_Sequence);
+
+        banner.StartSequence();
+        Assert.NotNull(banner.CR_Sequence);
+        StageLoop.StepUntil(stage, () => banner.rootLayout!.IsDestroyed);
+        Assert.Null(banner.CR_Sequence);
+    }
+
+    [Fact]
+    public void The_flash_ends_on_its_curves_last_values_and_leaves_no_faint_band()
+    {
+        var banner = Banner();
+        banner.anim2OpacityCurve = Hearth.Presentation.Curve.Linear(0, 1, 1, 0);
+        banner.anim2ScaleCurve = Hearth.Presentation.Curve.Linear(0, 1, 1, 1.5f);
+        banner.StartSequence();
+        // At 60 frames a second the flash's last frame falls 1/15 short of its end: 7 % white stayed for 0.7 s.
+        for (var i = 0; i < 25; i++)
+            stage.Step(1 / 60f);
+        Assert.Equal(0f, banner.whiteMask!.Colour.A);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), banner.whiteMask.Node.Placement.LocalScale);
+        Assert.NotNull(banner.CR_Sequence);
+    }
+
+    [Fact]
     public void The_screen_scale_is_the_reference_height_over_the_screens() =>
         Assert.Equal(1.7777778f, Banner().GetScreenSizeScale(), 6);
 

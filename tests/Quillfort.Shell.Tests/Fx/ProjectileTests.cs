@@ -111,6 +111,50 @@ public sealed class ProjectileTests : IDisposable
         Assert.InRange(Stage.Clock.Time, 0.95f, 1.2f);
     }
 
+    [Fact]
+    public void A_target_destroyed_in_flight_keeps_its_place_and_one_destroyed_before_its_leg_is_passed_over()
+    {
+        var (a, b, c) = (controller.targetPositionList[0]!, controller.targetPositionList[1]!, controller.targetPositionList[2]!);
+        controller.TriggerVFX();
+        var shot = controller.currentProjectile!;
+        stage.Step(0.125f);
+        // A dies half way to it, B before its leg begins.
+        HearthObject.Destroy(a);
+        HearthObject.Destroy(b);
+        var seen = new List<Vector3>();
+        while (shot.IsAlive() && Hits < 2)
+        {
+            stage.Step(0.125f);
+            seen.Add(shot.Placement.Position);
+        }
+        Assert.Equal(2, Hits);
+        // The hits land at A's place and then at C's; the shot never went back to the tower at the origin.
+        var hits = HitNodes.Select(n => n.Placement.Position).ToList();
+        Assert.Equal([new Vector3(4, 2, 0), new Vector3(0, 2, 4)], hits);
+        Assert.All(seen, p => Assert.True(Vector3.Distance(p, Vector3.Zero) > 1f, $"the shot passed {p}"));
+    }
+
+    [Fact]
+    public void A_shot_destroyed_by_other_code_is_let_go_in_flight_and_while_its_trail_lingers()
+    {
+        controller.TriggerVFX();
+        var shot = controller.currentProjectile!;
+        stage.Step(0.125f);
+        HearthObject.Destroy(shot);
+        stage.Step(0.125f);
+        stage.Step(0.125f);
+        Assert.Null(controller.currentProjectile);
+
+        controller.targetPositionList = [];
+        controller.TriggerVFX();
+        var second = controller.currentProjectile!;
+        stage.Step(0.125f);
+        HearthObject.Destroy(second);
+        stage.Step(0.125f);
+        stage.Step(0.125f);
+        Assert.Null(controller.currentProjectile);
+    }
+
     sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

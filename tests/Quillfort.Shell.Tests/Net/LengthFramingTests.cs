@@ -185,6 +185,6 @@ public sealed class LengthFramingTests : IDisposable
     {
         Assert.Equal(16 * 1024 * 1024, new ShellSettings().MaxTcpFrameBytes);
         Assert.Equal(4096, ShellSettings.From(name => name == nameof(ShellSettings.MaxTcpFrameBytes) ? "4096" : null).MaxTcpFrameBytes);
-        Assert.Equal(16 * 1024 * 1024, ShellSettings.From(name => name == nameof(ShellSettings.MaxTcpFrameBytes) ? "-5" : null).MaxTcpFrameBytes);
+        Assert.Throws<FormatException>(() => ShellSettings.From(name => name == nameof(ShellSettings.MaxTcpFrameBytes) ? "-5" : null));
     }
 }

@@ -165,11 +165,12 @@ public sealed class PacketCodecTests
         var read = ShellSettings.From(name => name switch
         {
             nameof(ShellSettings.MaxWebSocketMessageBytes) => "2048",
-            nameof(ShellSettings.MaxDecompressedPayloadBytes) => "0",
             _ => null,
         });
         Assert.Equal(2048, read.MaxWebSocketMessageBytes);
         Assert.Equal(64 * 1024 * 1024, read.MaxDecompressedPayloadBytes);
+        var zero = Assert.Throws<FormatException>(() => ShellSettings.From(name => name == nameof(ShellSettings.MaxDecompressedPayloadBytes) ? "0" : null));
+        Assert.Contains("\"0\" is not a whole number above zero", zero.Message, StringComparison.Ordinal);
         Assert.Contains(nameof(ShellSettings.MaxWebSocketMessageBytes), ShellSettings.Names);
         Assert.Contains(nameof(ShellSettings.MaxDecompressedPayloadBytes), ShellSettings.Names);
     }

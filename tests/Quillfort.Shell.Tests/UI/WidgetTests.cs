@@ -102,6 +102,25 @@ public sealed class WidgetTests : IDisposable
         Assert.True(button.my_longPressTrigger);
     }
 
+    [Theory]
+    [InlineData(false, PointerButton.Left)]
+    [InlineData(true, PointerButton.Right)]
+    [InlineData(true, PointerButton.Middle)]
+    public void A_disabled_button_or_another_mouse_button_starts_no_long_press(bool interactable, PointerButton pointerButton)
+    {
+        var (button, heard) = LongPressButton();
+        button.Interactable = interactable;
+
+        events.Pointer(PointerEvent.MouseId, Inside, PointerPhase.Down, pointerButton);
+        Run(1f);
+        events.Pointer(PointerEvent.MouseId, Inside, PointerPhase.Up, pointerButton);
+        Run(0.2f);
+
+        Assert.Empty(heard);
+        Assert.False(button.my_isStartPress);
+        Assert.False(button.my_longPressTrigger);
+    }
+
     [Fact]
     public void The_long_press_runs_on_game_time()
     {

@@ -120,7 +120,15 @@ public sealed class TarnAlgoTests
     [InlineData("de-DE")]
     [InlineData("zh-CN")]
     [InlineData("")]
-    public void The_default_date_is_1990_in_any_culture_that_reads_it(string culture)
+    // Calendars other than the Gregorian one, and cultures whose own numbers differ most from the invariant ones.
+    [InlineData("th-TH")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    [InlineData("ps-AF")]
+    [InlineData("he-IL")]
+    [InlineData("ar-EG")]
+    [InlineData("ja-JP")]
+    public void The_default_date_is_1990_in_every_culture(string culture)
     {
         using var scope = new CultureScope(culture);
         Assert.Equal(631152000000, TarnAlgo.DateToTicks());
@@ -163,6 +171,8 @@ public sealed class TarnAlgoTests
     [InlineData("de-DE", "D", "Donnerstag, 1. Januar 1970")]
     [InlineData("en-US", "MMMM d, h tt", "January 1, 8 AM")]
     [InlineData("zh-CN", "yyyy年M月d日 dddd", "1970年1月1日 星期四")]
+    // Texts for the player keep the player's calendar.
+    [InlineData("th-TH", "yyyy-MM-dd", "2513-01-01")]
     public void A_timestamp_is_written_in_the_format_and_the_current_culture(string culture, string format, string expected)
     {
         using var scope = new CultureScope(culture);

@@ -12,6 +12,9 @@ internal static class PlayCli
         var quitAfter = CommandLineOptions.Seconds("--quit-after", "the client quits after this many seconds");
         var frames = CommandLineOptions.Number("--frames", "N", "the client quits after N frames", 1);
         var screenshot = CommandLineOptions.Text("--screenshot", "FILE", "the client writes a PNG of its last frame");
+        var screenshotAt = CommandLineOptions.Text("--screenshot-at", "TEXT", "the client takes the --screenshot when a log line containing TEXT is written, then quits");
+        var screenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "the client takes the --screenshot of frame N, then quits", 1);
+        var screenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
         var scene = CommandLineOptions.Text("--scene", "NAME", "the client's first scene (default Boot)");
         var logFile = CommandLineOptions.Text("--log-file", "FILE", "the client's log file (default Logs/client.log in the device folder)");
         var dataDir = CommandLineOptions.Text("--data-dir", "DIR", "the client's device folder (default HOME/play/device)");
@@ -19,14 +22,13 @@ internal static class PlayCli
         var window = CommandLineOptions.WindowSize("--window", "the client window's size when it opens (default 540x960)");
         var logLevel = CommandLineOptions.LogLevel();
         var home = CommandLineOptions.Text("--home", "DIR", "where play keeps its key, release and device folders (default ~/.local/share/Quillfort)");
-        var command = new Command("play", $"""
-            build the sample release (tables, bundles, samples/IL signed with a development key made on first use in
-            HOME/dev-keys), serve it on loopback and run the client on it until its window closes; any
-            --<Setting>=value is passed on to the client. Settings:
-            {SettingArguments.HelpList}
-            """)
+        var command = new Command("play",
+            "Build the sample release (tables, bundles, samples/IL signed with a development key made on first use in "
+            + "HOME/dev-keys), serve it on loopback and run the client on it until its window closes. Any "
+            + "--<Setting>=value is passed on to the client; quillfort-client --help lists the settings with their "
+            + "meanings, defaults and allowed values.")
         {
-            headless, quitAfter, frames, screenshot, scene, logFile, logLevel, dataDir, window, port, home,
+            headless, quitAfter, frames, screenshot, screenshotAt, screenshotFrame, screenshotDelay, scene, logFile, logLevel, dataDir, window, port, home,
         };
         var settings = SettingArguments.CreateOptions();
         foreach (var setting in settings)
@@ -38,6 +40,9 @@ internal static class PlayCli
                 QuitAfterSeconds = parse.GetValue(quitAfter),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
+                ScreenshotAt = parse.GetValue(screenshotAt),
+                ScreenshotFrame = parse.GetValue(screenshotFrame),
+                ScreenshotDelay = parse.GetValue(screenshotDelay),
                 Scene = parse.GetValue(scene),
                 LogFile = parse.GetValue(logFile),
                 DataDirectory = parse.GetValue(dataDir),

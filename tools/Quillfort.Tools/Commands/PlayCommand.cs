@@ -12,6 +12,9 @@ public sealed record PlayOptions
     public int? Frames { get; init; }
     public double? QuitAfterSeconds { get; init; }
     public string? Screenshot { get; init; }
+    public string? ScreenshotAt { get; init; }
+    public int? ScreenshotFrame { get; init; }
+    public double? ScreenshotDelay { get; init; }
     public string? Scene { get; init; }
     public string? LogFile { get; init; }
     public string? DataDirectory { get; init; }
@@ -160,6 +163,12 @@ public static class PlayCommand
             list.AddRange(["--quit-after", seconds.ToString(CultureInfo.InvariantCulture)]);
         if (options.Screenshot is { } screenshot)
             list.AddRange(["--screenshot", Path.GetFullPath(screenshot)]);
+        if (options.ScreenshotAt is { } at)
+            list.AddRange(["--screenshot-at", at]);
+        if (options.ScreenshotFrame is { } shotFrame)
+            list.AddRange(["--screenshot-frame", shotFrame.ToString(CultureInfo.InvariantCulture)]);
+        if (options.ScreenshotDelay is { } delay)
+            list.AddRange(["--screenshot-delay", delay.ToString(CultureInfo.InvariantCulture)]);
         if (options.Scene is { } scene)
             list.AddRange(["--scene", scene]);
         if (options.LogFile is { } logFile)
@@ -177,8 +186,10 @@ public static class PlayCommand
                 throw new ToolUsageException($"--{name}: play sets this setting itself");
             list.Add(setting);
         }
-        var given = options.Settings.Select(s => s[2..].Split('=', 2)).Select(p => (p[0], p[1]));
-        if (SettingAddresses.Problems(given) is { Count: > 0 } problems)
+        // The client would refuse them too, but only after the release is built.
+        var problems = options.Settings.Select(s => s[2..].Split('=', 2))
+            .Select(p => ShellSettings.Problem(new GivenSetting(p[0], p[1], "command line"), out _, out _)).OfType<string>().ToList();
+        if (problems.Count > 0)
             throw new ToolUsageException(string.Join(Environment.NewLine, problems));
         return list;
     }

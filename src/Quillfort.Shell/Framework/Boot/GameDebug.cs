@@ -1,3 +1,4 @@
+using System.Globalization;
 /// <summary>
 /// The shell's category logger: information-level lines tagged "[Kind]---" and coloured with the kind's colour tag.
 /// A master switch silences everything; the one-kind filter lets a single kind through alone.
@@ -114,7 +115,7 @@ public static class GameDebug
 
     /// <summary>Six upper-case hex digits RRGGBB: each channel times 255 in single precision, rounded half to even.</summary>
     internal static string ColourTag(Colour colour) =>
-        string.Concat(Channel(colour.R).ToString("X2"), Channel(colour.G).ToString("X2"), Channel(colour.B).ToString("X2"));
+        string.Concat(Channel(colour.R).ToString("X2", CultureInfo.InvariantCulture), Channel(colour.G).ToString("X2", CultureInfo.InvariantCulture), Channel(colour.B).ToString("X2", CultureInfo.InvariantCulture));
 
     static int Channel(float value)
     {

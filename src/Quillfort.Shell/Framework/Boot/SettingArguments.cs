@@ -22,29 +22,31 @@ public static class SettingArguments
         }),
     ];
 
-    /// <summary>One option per setting, left out of the option list of the help (its description names them).</summary>
-    public static IReadOnlyList<Option<string?>> CreateOptions() =>
+    /// <summary>
+    /// One option per setting; listed in the help with what it means, the values it takes and its default, or left
+    /// out of the list where the help only names them.
+    /// </summary>
+    public static IReadOnlyList<Option<string?>> CreateOptions(bool listed = false) =>
     [
-        .. ShellSettings.Names.Select(name => new Option<string?>("--" + name) { HelpName = "VALUE", Hidden = true }),
+        .. ShellSettings.Catalog.Select(setting => new Option<string?>("--" + setting.Name)
+        {
+            HelpName = setting.HelpName,
+            Hidden = !listed,
+            Description = Describe(setting),
+        }),
     ];
+
+    /// <summary>The setting's help text: what it means, what it takes and its default, as sentences.</summary>
+    public static string Describe(SettingInfo setting)
+    {
+        var meaning = setting.Description.TrimEnd();
+        if (!meaning.EndsWith('.'))
+            meaning += ".";
+        var allowed = setting.Expected;
+        return $"{meaning} Takes {allowed}; default {(setting.Default.Length == 0 ? "empty" : setting.Default)}.";
+    }
 
     /// <summary>The settings given, as --Name=value.</summary>
     public static List<string> Read(ParseResult result, IEnumerable<Option<string?>> options) =>
         [.. options.Where(o => result.GetResult(o) is not null).Select(o => $"{o.Name}={result.GetValue(o)}")];
-
-    /// <summary>The setting names as the help texts list them.</summary>
-    public static string HelpList
-    {
-        get
-        {
-            var lines = new List<string> { "" };
-            foreach (var name in ShellSettings.Names)
-            {
-                if (lines[^1].Length + name.Length > 100)
-                    lines.Add("");
-                lines[^1] += lines[^1].Length == 0 ? name : " " + name;
-            }
-            return string.Join(Environment.NewLine, lines);
-        }
-    }
 }

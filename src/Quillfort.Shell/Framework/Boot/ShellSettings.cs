@@ -1,211 +1,181 @@
+using System.Reflection;
+
 /// <summary>
-/// The shell's settings: server addresses, the trusted script key and the data folder. They come from
-/// quillfort.json beside the executable, then QUILLFORT__Name environment variables, then --Name=value.
+/// The shell's settings: server addresses, the trusted script key, limits and the data folder. They come from
+/// quillfort.json beside the executable, then QUILLFORT__Name environment variables, then --Name=value. A setting is
+/// a property with a <see cref="SettingAttribute"/> saying what it means; its default is the property's initial value,
+/// and its type says what it takes. Nothing else is needed: the readers, the help and the shipped settings file all
+/// work from <see cref="Catalog"/>.
 /// </summary>
 public sealed record ShellSettings
 {
-    /// <summary>Scheme and host of the cloud manifest server; the manifest path is fixed.</summary>
+    [Setting("Scheme and host of the cloud manifest server; the manifest path is fixed.")]
     public string CloudManifestBaseUrl { get; init; } = "http://127.0.0.1:8470";
 
-    /// <summary>The development content server on the local network.</summary>
+    [Setting("The development content server on the local network.")]
     public string LanDevServerUrl { get; init; } = "http://127.0.0.1:8470";
 
-    /// <summary>The public message server.</summary>
+    [Setting("The public message server.")]
     public string PublicMessageServerUrl { get; init; } = "http://127.0.0.1:8471";
 
+    [Setting("The Socket.IO server of the game's live channel.")]
     public string SocketIoServerUrl { get; init; } = "http://127.0.0.1:8472";
 
-    /// <summary>The page a player is sent to when the installed client is too old.</summary>
+    [Setting("The page a player is sent to when the installed client is too old.")]
     public string ForcedUpdatePageUrl { get; init; } = "http://127.0.0.1:8470/download";
 
-    /// <summary>The app store whose details page the rate button opens; only its scheme and host are used.</summary>
+    [Setting("The app store whose details page the rate button opens; only its scheme and host are used.")]
     public string StorePageUrl { get; init; } = "http://127.0.0.1:8470/store";
 
-    /// <summary>The application's identifier in the app store, the id of its details page.</summary>
+    [Setting("The application's identifier in the app store, the id of its details page.")]
     public string PackageIdentifier { get; init; } = "com.quillfort.game";
 
-    /// <summary>Where analytics events are posted in batches; empty keeps them in the local spool only.</summary>
+    [Setting("Where analytics events are posted in batches; empty keeps them in the local spool only.")]
     public string AnalyticsEndpointUrl { get; init; } = "";
 
-    /// <summary>
-    /// Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by
-    /// commas, while keys are rotated (any one verifies). Empty trusts nothing.
-    /// </summary>
+    [Setting("Base64 SubjectPublicKeyInfo of the key that signs the game script and the releases; several, separated by commas, while keys are rotated (any one verifies). Empty trusts nothing.")]
     public string TrustedScriptKey { get; init; } = "";
 
-    /// <summary>Require signed manifests and release indexes from the first start, not only once one was accepted.</summary>
+    [Setting("Require signed manifests and release indexes from the first start, not only once one was accepted.")]
     public bool RequireSignedReleases { get; init; }
 
-    /// <summary>
-    /// Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop;
-    /// off, the screen's size decides as on a phone.
-    /// </summary>
+    [Setting("Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop; off, the screen's size decides as on a phone.")]
     public bool NotchedScreen { get; init; }
 
-    /// <summary>The persistent data folder; empty means the platform's per-user folder.</summary>
+    [Setting("The persistent data folder; empty means the platform's per-user folder.")]
     public string DataDirectory { get; init; } = "";
 
-    /// <summary>The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.</summary>
+    [Setting("The largest payload a received TCP frame may announce, in bytes; anything larger ends the connection.")]
     public int MaxTcpFrameBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>
-    /// How the TCP game connection cuts messages: Plain (each received chunk is one message, the default, as the game
-    /// servers send them) or Length (a 4-byte length before every message, for servers that frame).
-    /// </summary>
+    [Setting("How the TCP game connection cuts messages: Plain (each received chunk is one message, as the game servers send them) or Length (a 4-byte length before every message, for servers that frame).")]
     public TcpFraming TcpFraming { get; init; } = TcpFraming.Plain;
 
-    /// <summary>The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.</summary>
+    [Setting("The largest WebSocket message the game channel keeps, in bytes; larger ones are dropped as bad packets.")]
     public int MaxWebSocketMessageBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.</summary>
+    [Setting("How far a compressed packet payload may expand, in bytes; past it the packet counts as malformed.")]
     public int MaxDecompressedPayloadBytes { get; init; } = 64 * 1024 * 1024;
 
-    /// <summary>The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.</summary>
+    [Setting("The largest a bundle entry may inflate to, in bytes; a bundle with a larger one is refused as damaged.")]
     public int MaxBundleEntryBytes { get; init; } = 128 * 1024 * 1024;
 
-    /// <summary>How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.</summary>
+    [Setting("How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.")]
     public int MaxBundleEntryRatio { get; init; } = 200;
 
-    /// <summary>Seconds a hot-update download may take to open its connection.</summary>
+    [Setting("Seconds a hot-update download may take to open its connection.")]
     public double DownloadConnectTimeoutSeconds { get; init; } = 10;
 
-    /// <summary>Seconds a hot-update download may go without receiving anything, for the head and every read.</summary>
+    [Setting("Seconds a hot-update download may go without receiving anything, for the head and every read.")]
     public double DownloadReadTimeoutSeconds { get; init; } = 20;
 
-    /// <summary>Seconds the whole cloud manifest request may take.</summary>
+    [Setting("Seconds the whole cloud manifest request may take.")]
     public double ManifestTimeLimitSeconds { get; init; } = 20;
 
-    /// <summary>The largest cloud manifest read, in bytes; a longer one is not read on and counts as unparseable.</summary>
+    [Setting("The largest cloud manifest read, in bytes; a longer one is not read on and counts as unparseable.")]
     public int MaxManifestBytes { get; init; } = 1024 * 1024;
 
-    /// <summary>The largest bundle.version a download takes, in bytes; a longer one fails like any broken download.</summary>
+    [Setting("The largest bundle.version a download takes, in bytes; a longer one fails like any broken download.")]
     public int MaxVersionFileBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>The slowest a hot-update download may run, in bytes per second over the speed window, once the window has passed.</summary>
+    [Setting("The slowest a hot-update download may run, in bytes per second over the speed window, once the window has passed.")]
     public int DownloadMinBytesPerSecond { get; init; } = 1024;
 
-    /// <summary>Seconds over which the download speed is judged against its minimum.</summary>
+    [Setting("Seconds over which the download speed is judged against its minimum.")]
     public double DownloadSpeedWindowSeconds { get; init; } = 30;
 
-    /// <summary>Seconds every file gets on top of the time its size takes at DownloadDeadlineBytesPerSecond.</summary>
+    [Setting("Seconds every file gets on top of the time its size takes at DownloadDeadlineBytesPerSecond.")]
     public double DownloadDeadlineBaseSeconds { get; init; } = 60;
 
-    /// <summary>The average speed a file's overall deadline is scaled by, in bytes per second.</summary>
+    [Setting("The average speed a file's overall deadline is scaled by, in bytes per second.")]
     public int DownloadDeadlineBytesPerSecond { get; init; } = 8 * 1024;
-    /// <summary>4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.</summary>
+
+    [Setting("4× multisampling in the desktop window; off by default, as the flat UI gains nothing from it.")]
     public bool Multisampling { get; init; }
 
-    /// <summary>Draw every frame even when nothing on screen changed, for a display that loses the window's content.</summary>
+    [Setting("Draw every frame even when nothing on screen changed, for a display that loses the window's content.")]
     public bool RedrawEveryFrame { get; init; }
+
 
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
-    /// <summary>Reads the settings from flat name/value pairs, keeping defaults for names not given.</summary>
-    public static ShellSettings From(Func<string, string?> lookup)
-    {
-        var d = new ShellSettings();
-        return new ShellSettings
-        {
-            CloudManifestBaseUrl = lookup(nameof(CloudManifestBaseUrl)) ?? d.CloudManifestBaseUrl,
-            LanDevServerUrl = lookup(nameof(LanDevServerUrl)) ?? d.LanDevServerUrl,
-            PublicMessageServerUrl = lookup(nameof(PublicMessageServerUrl)) ?? d.PublicMessageServerUrl,
-            SocketIoServerUrl = lookup(nameof(SocketIoServerUrl)) ?? d.SocketIoServerUrl,
-            ForcedUpdatePageUrl = lookup(nameof(ForcedUpdatePageUrl)) ?? d.ForcedUpdatePageUrl,
-            StorePageUrl = lookup(nameof(StorePageUrl)) ?? d.StorePageUrl,
-            PackageIdentifier = lookup(nameof(PackageIdentifier)) ?? d.PackageIdentifier,
-            AnalyticsEndpointUrl = lookup(nameof(AnalyticsEndpointUrl)) ?? d.AnalyticsEndpointUrl,
-            TrustedScriptKey = lookup(nameof(TrustedScriptKey)) ?? d.TrustedScriptKey,
-            DataDirectory = lookup(nameof(DataDirectory)) ?? d.DataDirectory,
-            RequireSignedReleases = YesOrNo(lookup, nameof(RequireSignedReleases), d.RequireSignedReleases),
-            MaxTcpFrameBytes = PositiveNumber(lookup, nameof(MaxTcpFrameBytes), d.MaxTcpFrameBytes),
-            MaxWebSocketMessageBytes = PositiveNumber(lookup, nameof(MaxWebSocketMessageBytes), d.MaxWebSocketMessageBytes),
-            MaxDecompressedPayloadBytes = PositiveNumber(lookup, nameof(MaxDecompressedPayloadBytes), d.MaxDecompressedPayloadBytes),
-            MaxBundleEntryBytes = PositiveNumber(lookup, nameof(MaxBundleEntryBytes), d.MaxBundleEntryBytes),
-            MaxBundleEntryRatio = PositiveNumber(lookup, nameof(MaxBundleEntryRatio), d.MaxBundleEntryRatio),
-            DownloadConnectTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadConnectTimeoutSeconds), d.DownloadConnectTimeoutSeconds),
-            DownloadReadTimeoutSeconds = PositiveSeconds(lookup, nameof(DownloadReadTimeoutSeconds), d.DownloadReadTimeoutSeconds),
-            ManifestTimeLimitSeconds = PositiveSeconds(lookup, nameof(ManifestTimeLimitSeconds), d.ManifestTimeLimitSeconds),
-            TcpFraming = Framing(lookup, d.TcpFraming),
-            MaxManifestBytes = PositiveNumber(lookup, nameof(MaxManifestBytes), d.MaxManifestBytes),
-            MaxVersionFileBytes = PositiveNumber(lookup, nameof(MaxVersionFileBytes), d.MaxVersionFileBytes),
-            DownloadMinBytesPerSecond = PositiveNumber(lookup, nameof(DownloadMinBytesPerSecond), d.DownloadMinBytesPerSecond),
-            DownloadSpeedWindowSeconds = PositiveSeconds(lookup, nameof(DownloadSpeedWindowSeconds), d.DownloadSpeedWindowSeconds),
-            DownloadDeadlineBaseSeconds = PositiveSeconds(lookup, nameof(DownloadDeadlineBaseSeconds), d.DownloadDeadlineBaseSeconds),
-            DownloadDeadlineBytesPerSecond = PositiveNumber(lookup, nameof(DownloadDeadlineBytesPerSecond), d.DownloadDeadlineBytesPerSecond),
-            Multisampling = YesOrNo(lookup, nameof(Multisampling), d.Multisampling),
-            RedrawEveryFrame = YesOrNo(lookup, nameof(RedrawEveryFrame), d.RedrawEveryFrame),
-            NotchedScreen = YesOrNo(lookup, nameof(NotchedScreen), d.NotchedScreen),
-        };
-    }
+    static IReadOnlyList<SettingInfo>? catalog;
+
+    /// <summary>Every setting, in the order the properties are declared.</summary>
+    public static IReadOnlyList<SettingInfo> Catalog => catalog ??= MakeCatalog();
 
     /// <summary>The setting names, as they are written in files, variables and on the command line.</summary>
-    public static IReadOnlyList<string> Names { get; } =
-    [
-        nameof(CloudManifestBaseUrl), nameof(LanDevServerUrl), nameof(PublicMessageServerUrl), nameof(SocketIoServerUrl),
-        nameof(ForcedUpdatePageUrl), nameof(StorePageUrl), nameof(PackageIdentifier), nameof(AnalyticsEndpointUrl),
-        nameof(TrustedScriptKey), nameof(DataDirectory),
-        nameof(MaxTcpFrameBytes), nameof(MaxWebSocketMessageBytes), nameof(MaxDecompressedPayloadBytes),
-        nameof(MaxBundleEntryBytes), nameof(MaxBundleEntryRatio),
-        nameof(DownloadConnectTimeoutSeconds), nameof(DownloadReadTimeoutSeconds), nameof(ManifestTimeLimitSeconds),
-        nameof(TcpFraming),
-        nameof(RequireSignedReleases),
-        nameof(MaxManifestBytes), nameof(MaxVersionFileBytes), nameof(DownloadMinBytesPerSecond), nameof(DownloadSpeedWindowSeconds),
-        nameof(DownloadDeadlineBaseSeconds), nameof(DownloadDeadlineBytesPerSecond),
-        nameof(Multisampling), nameof(RedrawEveryFrame), nameof(NotchedScreen),
-    ];
+    public static IReadOnlyList<string> Names => [.. Catalog.Select(s => s.Name)];
 
-    delegate bool Parse<T>(string text, out T value);
+    /// <summary>The setting of that name, whatever its case, or null.</summary>
+    public static SettingInfo? Find(string name) =>
+        Catalog.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// One setting: absent keeps the default silently; a value that does not parse is reported with what was
-    /// expected, and the default kept.
+    /// Reads the settings from flat name/value pairs, keeping defaults for names not given; a value that does not
+    /// parse throws, naming the setting, the value and what it takes.
     /// </summary>
-    static T Read<T>(Func<string, string?> lookup, string name, T fallback, Parse<T> parse, string expected, string? shownFallback = null)
+    public static ShellSettings From(Func<string, string?> lookup)
     {
-        var text = lookup(name);
-        if (text is null)
-            return fallback;
-        if (parse(text, out var value))
-            return value;
-        Log.Warning($"Setting {name}: '{text}' {expected}; keeping {shownFallback ?? $"{fallback}"}");
-        return fallback;
+        var given = Catalog.Select(s => (s.Name, Text: lookup(s.Name))).Where(g => g.Text is not null)
+            .Select(g => new GivenSetting(g.Name, g.Text, "setting"));
+        var settings = Read(given, out var problems);
+        return problems.Count == 0 ? settings : throw new FormatException(problems[0]);
     }
 
-    /// <summary>Plain or Length (any case); anything else is reported and the default kept.</summary>
-    static TcpFraming Framing(Func<string, string?> lookup, TcpFraming fallback) =>
-        Read(lookup, nameof(TcpFraming), fallback,
-            (string text, out TcpFraming value) =>
-            {
-                // By name only: a number or a list of names is not a framing.
-                foreach (var known in Enum.GetValues<TcpFraming>())
-                {
-                    if (string.Equals(text.Trim(), known.ToString(), StringComparison.OrdinalIgnoreCase))
-                    {
-                        value = known;
-                        return true;
-                    }
-                }
-                value = default;
-                return false;
-            },
-            "is neither Plain nor Length");
+    /// <summary>
+    /// The settings from values given in order (a later one wins); each value that names no setting or does not
+    /// parse is one line in problems, starting with where it came from, and leaves the default in place.
+    /// </summary>
+    public static ShellSettings Read(IEnumerable<GivenSetting> given, out List<string> problems)
+    {
+        problems = [];
+        var settings = new ShellSettings();
+        foreach (var value in given)
+        {
+            if (Problem(value, out var setting, out var parsed) is { } problem)
+                problems.Add($"{value.Origin}: {problem}");
+            else
+                setting!.Set(settings, parsed);
+        }
+        return settings;
+    }
 
-    /// <summary>true or false (any case); anything else is reported and the default kept.</summary>
-    static bool YesOrNo(Func<string, string?> lookup, string name, bool fallback) =>
-        Read(lookup, name, fallback, (string text, out bool value) => bool.TryParse(text.Trim(), out value),
-            "is not true or false", fallback ? "true" : "false");
+    /// <summary>What is wrong with one given value, or null when it names a setting and parses.</summary>
+    public static string? Problem(GivenSetting value, out SettingInfo? setting, out object? parsed)
+    {
+        parsed = null;
+        // Nested keys come from an object or a list in the file, or a QUILLFORT__A__B variable.
+        var parts = value.Name.Split(':');
+        setting = Find(parts[0]);
+        if (setting is null)
+        {
+            var near = CommandLineProblems.Nearest(parts[0], Names);
+            return $"unknown setting \"{parts[0]}\"" + (near is null ? "" : $" (did you mean {near}?)");
+        }
+        if (parts.Length > 1)
+            return $"setting {setting.Name}: a list or an object is not {setting.Expected}";
+        if (value.Value is null)
+            return $"setting {setting.Name}: null is not {setting.Expected}" + (setting.Expected == "a text" ? " (write \"\" for none)" : "");
+        return setting.TryParse(value.Value, out parsed) ? null : setting.Refusal(value.Value);
+    }
 
-    /// <summary>A whole number above zero; anything else is reported and the default kept.</summary>
-    static int PositiveNumber(Func<string, string?> lookup, string name, int fallback) =>
-        Read(lookup, name, fallback,
-            (string text, out int value) => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value) && value > 0,
-            "is not a whole number above zero");
-
-    /// <summary>A number of seconds above zero that a timer can hold; anything else is reported and the default kept.</summary>
-    static double PositiveSeconds(Func<string, string?> lookup, string name, double fallback) =>
-        Read(lookup, name, fallback,
-            (string text, out double value) => double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
-                && value > 0 && value <= int.MaxValue / 1000.0,
-            "is not a number of seconds above zero");
+    static SettingInfo[] MakeCatalog()
+    {
+        var defaults = new ShellSettings();
+        var list = new List<SettingInfo>();
+        foreach (var property in typeof(ShellSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))
+        {
+            // A record's own members (EqualityContract) are not settings; every other property must say what it means.
+            if (property.GetCustomAttribute<SettingAttribute>() is { } attribute)
+                list.Add(new SettingInfo(property, attribute, defaults));
+            else if (property.SetMethod is not null)
+                throw new InvalidOperationException($"ShellSettings.{property.Name} has no [Setting(\"what it means\")]");
+        }
+        return [.. list];
+    }
 }
+
+/// <summary>One setting's value as a source gave it: the name as written, the text (null for a JSON null), and where it came from.</summary>
+public sealed record GivenSetting(string Name, string? Value, string Origin);

@@ -106,6 +106,8 @@ public class UIFX_ItemFlock : Behaviour
             Log.Error($"UIFX_ItemFlock on \"{Node.Name}\": no icon template to copy");
             return;
         }
+        // Hidden until its first update has put it in place: drawn now, it would flash at the spawn root's origin.
+        copy.SetActive(false);
         var scale = randomTimeScale.X + (randomTimeScale.Y - randomTimeScale.X) * Dice.Value;
         var mid = startPoint + GetRandomCirclePoint() * randomRadius;
         activeItemList.Add(new UIFX_ItemFlockActiveInstance(copy, scale, startPoint, mid, endPoint));
@@ -188,8 +190,11 @@ public class UIFX_ItemFlock : Behaviour
 
     static void Place(UIFX_ItemFlockActiveInstance item, Vector2 at)
     {
-        if (item.GO.IsAlive())
-            item.GO.Placement.LocalPosition = new Vector3(at, 0f);
+        if (!item.GO.IsAlive())
+            return;
+        item.GO.Placement.LocalPosition = new Vector3(at, 0f);
+        if (!item.GO.ActiveSelf)
+            item.GO.SetActive(true);
     }
 
     // Without a curve the progress is linear.

@@ -50,10 +50,16 @@ public class UIFX_MissionComplete : Behaviour
     /// <summary>Starts the banner sequence unless one is running.</summary>
     public void StartSequence()
     {
-        if (CR_Sequence is not null)
+        // A sequence the engine stopped (the banner was switched off mid-way) is over too.
+        if (CR_Sequence is { IsDone: false })
             return;
-        CR_Sequence = StartSequence(Sequence());
+        var running = StartSequence(Sequence());
+        // With no pop-in, flash or fold time the sequence ends inside the call and has cleared the field already.
+        CR_Sequence = running.IsDone ? null : running;
     }
+
+    // Switching the banner off stops its sequence: it can be started again.
+    protected override void OnDisable() => CR_Sequence = null;
 
     /// <summary>The reference screen height over the screen's height in pixels.</summary>
     public float GetScreenSizeScale() => 1920f / Screen.Height;
@@ -88,6 +94,14 @@ public class UIFX_MissionComplete : Behaviour
             Fold(height, timer / fold);
             yield return null;
             timer += Stage.Clock.DeltaTime;
+        }
+        // The loop stops short of the flash's end: its last look (usually fully faded) is set once more, or a faint
+        // band of the last frame's white would stay for the rest of the fold.
+        if (whiteMask.IsAlive() && anim2Duration > 0f)
+        {
+            var m = Value(anim2ScaleCurve, 1f, 1f);
+            whiteMask.Node.Placement.LocalScale = new Vector3(m, m, 1f);
+            whiteMask.Colour = new Colour(1f, 1f, 1f, Value(anim2OpacityCurve, 1f, 0f));
         }
         while (timer < fold)
         {

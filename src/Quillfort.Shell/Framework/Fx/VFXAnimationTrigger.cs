@@ -29,7 +29,9 @@ public class VFXAnimationTrigger : Behaviour
             Log.Error($"VFXAnimationTrigger on \"{Node.Name}\": the seed list is empty; the effect plays with its own seeds");
             return;
         }
-        var seed = seedList[currentSeed % seedList.Length];
+        // The script may write any index, a negative one too: it counts round the list from its end.
+        var index = ((currentSeed % seedList.Length) + seedList.Length) % seedList.Length;
+        var seed = seedList[index];
         foreach (var emitter in FxSpawn.Emitters(copy))
         {
             // Cleared as well as stopped: the replay must show only what this seed makes.
@@ -38,6 +40,6 @@ public class VFXAnimationTrigger : Behaviour
             emitter.RandomSeed = unchecked((uint)seed);
             emitter.Play();
         }
-        currentSeed = (currentSeed + 1) % seedList.Length;
+        currentSeed = (index + 1) % seedList.Length;
     }
 }

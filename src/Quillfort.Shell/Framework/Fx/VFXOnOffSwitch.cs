@@ -20,7 +20,8 @@ public class VFXOnOffSwitch : Behaviour
         if (isPlaying)
             return;
         currentPrefabInstance = FxSpawn.At(vfxPrefab, FxSpawn.WorldOf(targetPosition, this), Node, nameof(VFXOnOffSwitch));
-        isPlaying = true;
+        // Nothing spawned (no template): the switch stays off, so it plays once a template is set.
+        isPlaying = currentPrefabInstance is not null;
     }
 
     /// <summary>Stops the playing effect; a copy destroyed by something else leaves the switch as it is.</summary>

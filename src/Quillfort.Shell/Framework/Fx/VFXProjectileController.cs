@@ -85,12 +85,19 @@ public class VFXProjectileController : Behaviour
         var from = FxSpawn.WorldOf(startPosition, this);
         for (var k = 0; k < targetPositionList.Count; k++)
         {
-            var to = FxSpawn.WorldOf(targetPositionList[k], this);
+            var target = targetPositionList[k];
+            // A target destroyed before its leg began is passed over: there is nowhere left to fly to.
+            if (target is not null && !target.IsAlive())
+                continue;
+            var to = FxSpawn.WorldOf(target, this);
             var p = 0f;
             while (p < 1f)
             {
                 if (!projectile.IsAlive())
+                {
+                    Lost(projectile);
                     yield break;
+                }
                 var progress = Math.Clamp(reachTargetLerpCurve?.Evaluate(p) ?? p, 0f, 1f);
                 projectile.Placement.Position = from + (to - from) * progress;
                 projectile.Placement.Rotation = HandleRotation(from, to);
@@ -103,7 +110,8 @@ public class VFXProjectileController : Behaviour
                 if (hit is not null)
                     hit.Placement.Rotation = Quaternion.Identity;
             }
-            from = FxSpawn.WorldOf(targetPositionList[k], this);
+            // A target destroyed during the leg keeps the place it was aimed at, not the shooter's.
+            from = target.IsAlive() ? target.Placement.Position : to;
         }
         if (projectile.IsAlive())
         {
@@ -113,9 +121,17 @@ public class VFXProjectileController : Behaviour
                     Destroy(child);
             }
         }
-        yield return Wait.Seconds(trailDestroyWaitTime);
+        var end = Stage.Clock.Time + trailDestroyWaitTime;
+        yield return Wait.Until(() => Stage.Clock.Time >= end || !projectile.IsAlive());
         if (projectile.IsAlive())
             Destroy(projectile);
-        currentProjectile = null;
+        Lost(projectile);
+    }
+
+    // Only this flight's own projectile is let go: a newer launch may already have taken its place.
+    void Lost(SceneNode projectile)
+    {
+        if (ReferenceEquals(currentProjectile, projectile))
+            currentProjectile = null;
     }
 }

@@ -35,6 +35,10 @@ public class ButtonPlus : Button
     protected override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
+        // A disabled button does nothing, and only the button that clicks starts a press: a long press must not be
+        // the one way to act on a button that is switched off, or to act with the other mouse buttons.
+        if (!Interactable || e.Button != PointerButton.Left)
+            return;
         my_curPointDownTime = Stage.Clock.Time;
         my_isStartPress = true;
         my_longPressTrigger = false;

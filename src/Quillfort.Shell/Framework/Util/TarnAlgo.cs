@@ -12,7 +12,10 @@ public static partial class TarnAlgo
     /// <summary>1970-01-01 00:00 in ticks: timestamps count milliseconds from here.</summary>
     public const long EpochTicks = 621355968000000000;
 
-    /// <summary>The date <see cref="DateToTicks"/> uses when given none, read in the current culture.</summary>
+    /// <summary>
+    /// The date <see cref="DateToTicks"/> uses when given none. It is a machine text, read with the invariant culture:
+    /// read in the player's culture it named another year (a Buddhist or Persian calendar) or no date at all.
+    /// </summary>
     public const string DefaultDate = "1990-01-01";
 
     [GeneratedRegex("[^0-9]+")]
@@ -78,11 +81,11 @@ public static partial class TarnAlgo
 
     /// <summary>
     /// Milliseconds from 1970-01-01 00:00 to the date's own clock reading, with no time-zone conversion; none means
-    /// 1990-01-01 read in the current culture.
+    /// 1990-01-01 on the Gregorian calendar, whatever the player's culture.
     /// </summary>
     public static long DateToTicks(DateTime? time = null)
     {
-        var date = time ?? DateTime.Parse(DefaultDate, CultureInfo.CurrentCulture);
+        var date = time ?? DateTime.ParseExact(DefaultDate, "yyyy-MM-dd", CultureInfo.InvariantCulture);
         return (date.Ticks - EpochTicks) / 10000;
     }
 

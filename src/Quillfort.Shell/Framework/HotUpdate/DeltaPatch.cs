@@ -40,6 +40,28 @@ public sealed record DeltaPatch(string BaseSha256, long BaseSize, long Size, str
         return null;
     }
 
+    /// <summary>
+    /// For each name to fetch, the patch its signed index entry lists from exactly the bytes the device holds
+    /// (<paramref name="held"/> gives their size and SHA-256, none for a file the device lacks); names without one
+    /// are left out and fetched whole. Nothing without a signed index.
+    /// </summary>
+    public static Dictionary<string, DeltaPatch> ChooseFor(IEnumerable<string> names, IReadOnlyDictionary<string, ReleaseIndexFile>? signed,
+        Func<string, (long Size, string Sha256)?> held)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(held);
+        var chosen = new Dictionary<string, DeltaPatch>(StringComparer.Ordinal);
+        if (signed is null)
+            return chosen;
+        foreach (var name in names)
+        {
+            if (signed.TryGetValue(name, out var entry) && entry.Patches is { Count: > 0 } && held(name) is { } copy
+                && From(entry.Patches, copy.Size, copy.Sha256) is { } patch)
+                chosen[name] = patch;
+        }
+        return chosen;
+    }
+
     internal static JsonArray ToJson(IReadOnlyList<DeltaPatch> patches)
     {
         var list = new JsonArray();

@@ -1,7 +1,7 @@
 extern alias tool;
 
 using System.Diagnostics;
-using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 using Hearth.Frame;
 using Hearth.Platform;
@@ -142,8 +142,9 @@ static class UpdateFigures
 
     /// <summary>
     /// The comparison of a device holding 1 GiB of bundles (64 of 16 MiB, in the page cache) whose version file
-    /// differs from the server's, so every bundle is read through: against the runtime's CRC-32/MPEG-2 over the same
-    /// files on all cores.
+    /// differs from the server's, so every bundle is read through for its CRC-32 and SHA-256 together: against the
+    /// runtime's SHA-256 alone over the same files on all cores (the costlier of the two sums, so the goal is a
+    /// ratio near 1: the CRC riding along costs little).
     /// </summary>
     public static string CompareLine()
     {
@@ -179,14 +180,14 @@ static class UpdateFigures
                     if (ABVersionFile.tempList.Count != 1)
                         throw new InvalidOperationException("the comparison listed bundles that match");
                 },
-                () => Parallel.ForEach(files, file =>
+                () => Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, file =>
                 {
-                    var crc = new Crc32(CRC32.Mpeg2);
+                    using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                     using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
                     int read;
                     while ((read = stream.Read(buffer.Value!, 0, buffer.Value!.Length)) > 0)
-                        crc.Append(buffer.Value.AsSpan(0, read));
-                    sink ^= crc.GetCurrentHashAsUInt32();
+                        sha.AppendData(buffer.Value.AsSpan(0, read));
+                    sink ^= sha.GetHashAndReset()[0];
                 }));
         }
         finally

@@ -76,12 +76,12 @@ public sealed class SignedReleaseTests : IAsyncLifetime
     }
 
     /// <summary>Runs the client until a line holds the fragment (or 45 s pass); the lines it wrote.</summary>
-    async Task<LineLog> RunClient(string awaited)
+    async Task<LineLog> RunClient(string awaited, params string[] settings)
     {
         var log = new LineLog();
         using var stop = new CancellationTokenSource();
         using var client = ClientRun.Start(Samples.Client,
-            ["--headless", "--quit-after", "40", "--data-dir", Device, $"--CloudManifestBaseUrl={server!.BaseUrl.ToString().TrimEnd('/')}", $"--TrustedScriptKey={trustedKey}"],
+            ["--headless", "--quit-after", "40", "--data-dir", Device, $"--CloudManifestBaseUrl={server!.BaseUrl.ToString().TrimEnd('/')}", $"--TrustedScriptKey={trustedKey}", .. settings],
             log.Add);
         var ended = client.WaitAsync(TimeSpan.Zero, stop.Token);
         var seen = await log.WaitForAsync(awaited, ended, TimeSpan.FromSeconds(45));
@@ -190,5 +190,47 @@ public sealed class SignedReleaseTests : IAsyncLifetime
         var rollback = await RunClient(LobbyLine);
         Assert.DoesNotContain(rollback.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
         AssertDeviceHolds(first);
+    }
+
+    [Fact]
+    public async Task Tables_forged_to_the_genuine_CRC_and_placed_before_trust_are_fetched_again_once_signed_releases_are_required()
+    {
+        var genuine = Release("1.0.0");
+        var genuineFiles = Directory.GetFiles(Path.GetDirectoryName(ManifestPath)!).Concat(Directory.GetFiles(genuine.BundleDirectory))
+            .ToDictionary(f => f, File.ReadAllBytes);
+        var tabsPath = Path.Combine(genuine.BundleDirectory, "tabs");
+        var genuineTabs = File.ReadAllBytes(tabsPath);
+
+        // Another table set (a hero fewer), given the genuine tables' CRC by four appended bytes, served unsigned.
+        var heroes = Path.Combine(Content, "tables", "static_character_attribute.csv");
+        var lines = File.ReadAllLines(heroes);
+        File.WriteAllLines(heroes, lines[..^1]);
+        var other = ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = dir.File("other"),
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = server!.BaseUrl.ToString().TrimEnd('/'),
+            ScriptPath = Samples.ScriptFolder,
+            SignKeyDirectory = keys,
+        });
+        File.WriteAllLines(heroes, lines);
+        File.WriteAllBytes(tabsPath, CrcForge.AppendKeepingCrc(File.ReadAllBytes(Path.Combine(other.BundleDirectory, "tabs")), CRC32.GetCRC32(genuineTabs)));
+        foreach (var unsigned in new[] { ManifestPath + ".sig", Path.Combine(genuine.BundleDirectory, "release.json"), Path.Combine(genuine.BundleDirectory, "release.json.sig") })
+            File.Delete(unsigned);
+        var forged = await RunClient("[IL] 大厅已就绪: 4 位英雄");
+        Assert.Contains(forged.Lines, l => l.Contains("used unsigned", StringComparison.Ordinal));
+
+        // The genuine signed release, and a device that now requires signed releases: the forged tables go.
+        foreach (var (path, bytes) in genuineFiles)
+            File.WriteAllBytes(path, bytes);
+        lock (access)
+            access.Clear();
+        var trusted = await RunClient(LobbyLine, "--RequireSignedReleases=true");
+        Assert.Contains(trusted.Lines, l => l.Contains("tabs: the device's copy matches its CRC-32 but not the signed release index", StringComparison.Ordinal));
+        Assert.Contains("tabs", Fetched("1.0.0"));
+        Assert.DoesNotContain(trusted.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
+        AssertDeviceHolds(genuine);
     }
 }

@@ -27,6 +27,17 @@ public static class CrcForge
         return forged;
     }
 
+    /// <summary>Other bytes given the CRC-32 <paramref name="crc"/> by four bytes appended to them.</summary>
+    public static byte[] AppendKeepingCrc(byte[] data, uint crc)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var word = Register(0xFFFFFFFF, data) ^ Unshift(crc);
+        byte[] forged = [.. data, (byte)(word >> 24), (byte)(word >> 16), (byte)(word >> 8), (byte)word];
+        if (CRC32.GetCRC32(forged) != crc)
+            throw new InvalidOperationException("the appended bytes do not give the CRC");
+        return forged;
+    }
+
     static uint Register(uint register, ReadOnlySpan<byte> bytes)
     {
         foreach (var b in bytes)

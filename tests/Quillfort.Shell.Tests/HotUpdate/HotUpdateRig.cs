@@ -106,6 +106,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
         ABVersionFile.tempRecord = null;
+        ABVersionFile.tempDigests = new Dictionary<string, FileDigest>(StringComparer.Ordinal);
         LocalRepair.Reset();
         ABDownloadManager.CurNum = 0;
         ABDownloadManager.TotalNum = 0;

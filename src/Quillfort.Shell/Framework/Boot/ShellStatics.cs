@@ -25,6 +25,7 @@ public static class ShellStatics
         ABVersionFile.tempAction = null;
         ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
         ABVersionFile.tempRecord = null;
+        ABVersionFile.tempDigests = new Dictionary<string, FileDigest>(StringComparer.Ordinal);
         LocalRepair.Reset();
         ReleaseTrust.Reset();
         ABDownloadManager.CurNum = 0;

@@ -28,6 +28,12 @@ public class ABVersionFile : TarnBehaviour
     /// <summary>The server's checksum of every bundle of the latest comparison, by name; the download checks against it.</summary>
     public static Dictionary<string, uint> tempCRCs = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// What the latest comparison read of each present listed file, by name: its size, CRC-32 and SHA-256 as the
+    /// device holds it. A name is absent when the device lacks the file or the record vouched for it unread.
+    /// </summary>
+    public static Dictionary<string, FileDigest> tempDigests = new(StringComparer.Ordinal);
+
     /// <summary>The device's record of placed files as the latest comparison left it; the download keeps it up to date.</summary>
     public static PlacedFileRecord? tempRecord;
 
@@ -106,8 +112,11 @@ public class ABVersionFile : TarnBehaviour
         var lines = File.ReadAllLines(localPath);
         tempList = [];
         tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
+        tempDigests = new Dictionary<string, FileDigest>(StringComparer.Ordinal);
         var record = PlacedFileRecord.OfDevice();
         tempRecord = record;
+        // While signed releases are in force, what every file must be besides its CRC: the verified index's entry.
+        var signed = ReleaseTrust.ExpectedFiles;
         var localVersion = KilnAppPath.AssetBundleLocalPath + ABConfigFullName;
         GameDebug.LogShowy("本地config存储位置：" + localVersion, LogKind.Hotfix);
         if (File.Exists(localVersion))
@@ -117,7 +126,7 @@ public class ABVersionFile : TarnBehaviour
             {
                 // The version file says the release is in place; the record says whether the files really are.
                 var entries = Entries(lines);
-                var stale = StaleAgainstRecord(entries, record);
+                var stale = StaleAgainstRecord(entries, record, signed);
                 if (stale.Count == 0)
                 {
                     GameDebug.LogShowy("本地配置文件CRC跟云端对应版本CRC相同 -> 已经是最新版 ，不需要更新", LogKind.Hotfix);
@@ -131,7 +140,10 @@ public class ABVersionFile : TarnBehaviour
             }
             GameDebug.LogShowy("配置文件不同", LogKind.Hotfix);
             var listed = Entries(lines);
-            var checks = ReadPresentFiles(listed);
+            var paths = new string?[listed.Count];
+            for (var i = 0; i < listed.Count; i++)
+                paths[i] = PresentPath(listed[i].Name);
+            var digests = ReadAll(paths);
             for (var i = 0; i < listed.Count; i++)
             {
                 var (line, name, crc) = listed[i];
@@ -147,17 +159,22 @@ public class ABVersionFile : TarnBehaviour
                     GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
                     tempList.Add(name);
                 }
-                else if (checks[i] is { } found)
+                else if (digests[i] is { } found)
                 {
-                    if (found.Crc == crc)
-                    {
-                        GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
-                        record.Checked(name, found.Size, crc);
-                    }
-                    else
+                    tempDigests[name] = found;
+                    if (found.Crc != crc)
                     {
                         GameDebug.LogShowy(name + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
                         tempList.Add(name);
+                    }
+                    else if (!SignedMatch(signed, name, found, out var listedSha))
+                    {
+                        tempList.Add(name);
+                    }
+                    else
+                    {
+                        GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
+                        record.Checked(name, found.Size, crc, listedSha);
                     }
                 }
                 else
@@ -179,28 +196,51 @@ public class ABVersionFile : TarnBehaviour
         return true;
     }
 
-    /// <summary>
-    /// Every present listed file read through once, as the comparison must: the reads and checksums run on worker
-    /// threads in parallel while this (the main) thread waits, so the frame lasts about as long as the slowest
-    /// share rather than the sum. Entry i of the result belongs to entry i of the list; none for the header, for
-    /// names that are not safe and for files the device does not have.
-    /// </summary>
-    static (long Size, uint Crc)?[] ReadPresentFiles(List<(string Line, string Name, uint Crc)> listed)
+    /// <summary>The device's copy of a listed bundle file when it has one; none for the header and unsafe names.</summary>
+    static string? PresentPath(string name)
     {
-        var result = new (long Size, uint Crc)?[listed.Count];
-        var paths = new string?[listed.Count];
-        for (var i = 0; i < listed.Count; i++)
+        if (name == ABConfigFullName || !RelativeName.IsSafeName(name, out _))
+            return null;
+        var path = KilnAppPath.AssetBundleLocalPath + name;
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Whether a file whose CRC-32 matched is also the one the signed index lists (always, when no index is in
+    /// force); logs the refusal. <paramref name="sha256"/> is the SHA-256 the record may keep: the index's, or none.
+    /// </summary>
+    static bool SignedMatch(IReadOnlyDictionary<string, ReleaseIndexFile>? signed, string name, FileDigest found, out string? sha256)
+    {
+        sha256 = null;
+        if (signed is null)
+            return true;
+        if (signed.TryGetValue(name, out var listed) && found.Matches(listed))
         {
-            var name = listed[i].Name;
-            if (name != ABConfigFullName && RelativeName.IsSafeName(name, out _) && File.Exists(KilnAppPath.AssetBundleLocalPath + name))
-                paths[i] = KilnAppPath.AssetBundleLocalPath + name;
+            sha256 = listed.Sha256;
+            return true;
         }
+        // The CRC alone is easily forged; the device's bytes are not the release's.
+        Log.Warning(listed is null
+            ? $"{name}: the device's copy matches its CRC-32 but the signed release index does not list it; fetching it again"
+            : $"{name}: the device's copy matches its CRC-32 but not the signed release index ({found.Size} bytes with SHA-256 {found.Sha256}, "
+                + $"{listed.Size} bytes with SHA-256 {listed.Sha256} listed); fetching it again");
+        return false;
+    }
+
+    /// <summary>
+    /// Each given file read through once, as the comparison must, for its length, CRC-32 and SHA-256 together:
+    /// the reads run on worker threads in parallel while this (the main) thread waits, so the frame lasts about as
+    /// long as the slowest share rather than the sum. Entry i of the result belongs to path i; none where no path.
+    /// </summary>
+    static FileDigest?[] ReadAll(string?[] paths)
+    {
+        var result = new FileDigest?[paths.Length];
         try
         {
-            Parallel.For(0, listed.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+            Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
             {
                 if (paths[i] is { } path)
-                    result[i] = CRC32.GetCRC32AndLengthFromFile(path);
+                    result[i] = FileDigest.Of(path);
             });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
@@ -213,13 +253,18 @@ public class ABVersionFile : TarnBehaviour
 
     /// <summary>
     /// With equal version files: the listed files the device lacks, or holds otherwise than the record says. A file
-    /// the record does not vouch for is read once; if it matches it is put on disk and joins the record.
+    /// the record does not vouch for is read once (with the others, on workers); if it matches it is put on disk and
+    /// joins the record. While signed releases are in force the record vouches only with the SHA-256 the signed
+    /// index lists, so a file placed before that (or by an earlier client) is read and fetched again if it differs.
     /// </summary>
-    static List<string> StaleAgainstRecord(List<(string Line, string Name, uint Crc)> entries, PlacedFileRecord record)
+    static List<string> StaleAgainstRecord(List<(string Line, string Name, uint Crc)> entries, PlacedFileRecord record,
+        IReadOnlyDictionary<string, ReleaseIndexFile>? signed)
     {
         var stale = new List<string>();
-        foreach (var (_, name, crc) in entries)
+        var paths = new string?[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
         {
+            var (_, name, crc) = entries[i];
             if (name == ABConfigFullName)
                 continue;
             if (!RelativeName.IsSafeName(name, out var problem))
@@ -235,20 +280,35 @@ public class ABVersionFile : TarnBehaviour
                 stale.Add(name);
                 continue;
             }
-            if (record.Holds(name, crc, out var size) && size == info.Length)
+            if (record.Holds(name, crc, out var entry) && entry.Size == info.Length
+                && (signed is null || (signed.TryGetValue(name, out var listed) && entry.Matches(listed))))
                 continue;
-            var (length, actual) = CRC32.GetCRC32AndLengthFromFile(path);
-            if (actual != crc)
+            paths[i] = path;
+        }
+        var digests = ReadAll(paths);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (digests[i] is not { } found)
+                continue;
+            var (_, name, crc) = entries[i];
+            tempDigests[name] = found;
+            if (found.Crc != crc)
             {
                 GameDebug.LogShowy(name + "CRC不匹配，需要更新!!!!!!!!!!!!!!!!!", LogKind.Hotfix);
                 record.Remove(name);
                 stale.Add(name);
                 continue;
             }
+            if (!SignedMatch(signed, name, found, out var sha256))
+            {
+                record.Remove(name);
+                stale.Add(name);
+                continue;
+            }
             GameDebug.LogShowy(name + "文件验证通过", LogKind.Hotfix);
-            using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1))
+            using (var file = new FileStream(paths[i]!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1))
                 file.Flush(flushToDisk: true);
-            record.Set(name, length, crc);
+            record.Set(name, found.Size, crc, sha256);
         }
         record.Save();
         return stale;

@@ -193,7 +193,7 @@ public partial class FileDownload
         var saveRoot = Path.GetFullPath(fileSavePath);
         buffer ??= new byte[BufferBytes];
         using var flusher = new DiskFlusher();
-        var placed = new List<(string Name, long Size, uint Crc)>(n);
+        var placed = new List<(string Name, long Size, uint Crc, string? Sha256)>(n);
         // Nothing to fetch is done at once; waiting for a last file that never comes would hold the update forever.
         if (n == 0)
             isDone = true;
@@ -317,14 +317,15 @@ public partial class FileDownload
     /// then, for the version file, the barrier that puts every earlier file on disk first, then one rename.
     /// </summary>
     void PlaceVerified(string name, string tempPath, string finalPath, long length, uint crc, DiskFlusher flusher,
-        List<(string Name, long Size, uint Crc)> placed)
+        List<(string Name, long Size, uint Crc, string? Sha256)> placed)
     {
         if (ExpectedCRC is { } crcs && crcs.TryGetValue(name, out var expected) && crc != expected)
         {
             throw new InvalidDataException(
                 $"{name}: CRC 校验失败，收到 {crc.ToString(CultureInfo.InvariantCulture)}，应为 {expected.ToString(CultureInfo.InvariantCulture)}");
         }
-        indexCheck?.Finish();
+        // The SHA-256 the signed index vouched for, which the record keeps; none without an index.
+        var sha256 = indexCheck?.Finish();
         if (name == AppBundleBuild.CRCFile)
             MakeDurable(flusher, placed);
         // One rename: at every moment either the old final file or the new one is there, never neither.
@@ -332,19 +333,19 @@ public partial class FileDownload
         if (name != AppBundleBuild.CRCFile)
         {
             flusher.Add(finalPath);
-            placed.Add((name, length, crc));
+            placed.Add((name, length, crc, sha256));
         }
     }
 
     /// <summary>Waits until every placed file is on disk, then lets the record vouch for them.</summary>
-    void MakeDurable(DiskFlusher flusher, List<(string Name, long Size, uint Crc)> placed)
+    void MakeDurable(DiskFlusher flusher, List<(string Name, long Size, uint Crc, string? Sha256)> placed)
     {
         flusher.Drain();
         if (Record is not { } record)
             return;
         record.CommitChecked();
-        foreach (var (name, size, crc) in placed)
-            record.Set(name, size, crc);
+        foreach (var (name, size, crc, sha256) in placed)
+            record.Set(name, size, crc, sha256);
         record.Save();
     }
 

@@ -8,7 +8,10 @@ using System.Text;
 /// never leave a file counted as current that no release has. An entry is written only once its file's bytes are
 /// on disk, and it is dropped before its file is replaced; a file without an entry is checked by reading it.
 /// The record lives in the temporary directory, beside the server's version file, as one line per file:
-/// name ":" size ":" crc. It is replaced whole through a temporary file, so a crash leaves the old or the new one.
+/// name ":" size ":" crc, followed by ":" sha256 when the file was checked against a signed release index (only
+/// such an entry vouches for a file while signed releases are in force; one without, written before signed
+/// releases or by an earlier client, makes the comparison read the file). It is replaced whole through a
+/// temporary file, so a crash leaves the old or the new one.
 /// </summary>
 public sealed class PlacedFileRecord
 {
@@ -16,8 +19,8 @@ public sealed class PlacedFileRecord
     public const string FileName = "placed.record";
 
     readonly string path;
-    readonly Dictionary<string, (long Size, uint Crc)> entries = new(StringComparer.Ordinal);
-    readonly Dictionary<string, (long Size, uint Crc)> checkedFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PlacedFile> entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PlacedFile> checkedFiles = new(StringComparer.Ordinal);
     readonly Lock gate = new();
     bool dirty;
 
@@ -43,11 +46,15 @@ public sealed class PlacedFileRecord
         foreach (var line in lines)
         {
             var fields = line.Split(':');
-            if (fields.Length == 3
+            if (fields.Length is 3 or 4
                 && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
                 && uint.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var crc)
                 && RelativeName.IsSafeName(fields[0], out _))
-                record.entries[fields[0]] = (size, crc);
+            {
+                // A hash that is not one the index could list vouches for nothing beyond the CRC.
+                var sha = fields.Length == 4 && IsSha256(fields[3]) ? fields[3] : null;
+                record.entries[fields[0]] = new PlacedFile(size, crc, sha);
+            }
         }
         return record;
     }
@@ -65,29 +72,30 @@ public sealed class PlacedFileRecord
         }
     }
 
-    /// <summary>True when the record holds the file with exactly this checksum.</summary>
-    public bool Holds(string name, uint crc, out long size)
+    /// <summary>True when the record holds the file with exactly this checksum; its entry then.</summary>
+    public bool Holds(string name, uint crc, out PlacedFile entry)
     {
         lock (gate)
         {
-            if (entries.TryGetValue(name, out var entry) && entry.Crc == crc)
-            {
-                size = entry.Size;
+            if (entries.TryGetValue(name, out entry) && entry.Crc == crc)
                 return true;
-            }
         }
-        size = 0;
+        entry = default;
         return false;
     }
 
-    /// <summary>Vouches for a file whose bytes are on disk and were checked.</summary>
-    public void Set(string name, long size, uint crc)
+    /// <summary>
+    /// Vouches for a file whose bytes are on disk and were checked; <paramref name="sha256"/> only when they were
+    /// checked against a signed release index.
+    /// </summary>
+    public void Set(string name, long size, uint crc, string? sha256 = null)
     {
+        var entry = new PlacedFile(size, crc, sha256);
         lock (gate)
         {
-            if (entries.TryGetValue(name, out var old) && old == (size, crc))
+            if (entries.TryGetValue(name, out var old) && old == entry)
                 return;
-            entries[name] = (size, crc);
+            entries[name] = entry;
             dirty = true;
         }
     }
@@ -96,10 +104,10 @@ public sealed class PlacedFileRecord
     /// Notes a file that was read and matched its listed checksum but is not vouched for yet: it joins the record
     /// at the next <see cref="CommitChecked"/>, once whoever holds the record has made sure its bytes are on disk.
     /// </summary>
-    public void Checked(string name, long size, uint crc)
+    public void Checked(string name, long size, uint crc, string? sha256 = null)
     {
         lock (gate)
-            checkedFiles[name] = (size, crc);
+            checkedFiles[name] = new PlacedFile(size, crc, sha256);
     }
 
     /// <summary>The files noted by <see cref="Checked"/> and not yet vouched for.</summary>
@@ -148,8 +156,13 @@ public sealed class PlacedFileRecord
             if (!dirty)
                 return;
             var builder = new StringBuilder(entries.Count * 32);
-            foreach (var (name, (size, crc)) in entries)
-                builder.Append(name).Append(':').Append(size.ToString(CultureInfo.InvariantCulture)).Append(':').Append(crc.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            foreach (var (name, (size, crc, sha)) in entries)
+            {
+                builder.Append(name).Append(':').Append(size.ToString(CultureInfo.InvariantCulture)).Append(':').Append(crc.ToString(CultureInfo.InvariantCulture));
+                if (sha is not null)
+                    builder.Append(':').Append(sha);
+                builder.Append('\n');
+            }
             text = builder.ToString();
             dirty = false;
         }
@@ -187,5 +200,18 @@ public sealed class PlacedFileRecord
             GameDebug.LogError("无法删除损坏的文件 " + name + ": " + e.Message);
         }
         return removed;
+    }
+
+    static bool IsSha256(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigitLower);
+}
+
+/// <summary>One file the record vouches for: its size and CRC-32, and its SHA-256 when a signed index vouched for it.</summary>
+public readonly record struct PlacedFile(long Size, uint Crc, string? Sha256)
+{
+    /// <summary>True when the entry was checked against this index entry: the same size and SHA-256.</summary>
+    public bool Matches(ReleaseIndexFile listed)
+    {
+        ArgumentNullException.ThrowIfNull(listed);
+        return Sha256 is not null && Size == listed.Size && string.Equals(Sha256, listed.Sha256, StringComparison.Ordinal);
     }
 }

@@ -34,14 +34,15 @@ public sealed class ReleaseFileCheck : IDisposable
         received += bytes.Length;
     }
 
-    /// <summary>Refuses the file unless every byte arrived and their SHA-256 is the listed one.</summary>
-    public void Finish()
+    /// <summary>Refuses the file unless every byte arrived and their SHA-256 is the listed one; that SHA-256 then.</summary>
+    public string Finish()
     {
         if (received != expected.Size)
             throw Refusal(expected.Name, $"{received} bytes arrived, the signed release index lists {expected.Size}");
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(actual, expected.Sha256, StringComparison.Ordinal))
             throw Refusal(expected.Name, "its SHA-256 differs from the signed release index", $" (received {actual}, listed {expected.Sha256})");
+        return actual;
     }
 
     public void Dispose() => hash.Dispose();

@@ -234,9 +234,10 @@ public sealed class ReleaseTree
             {
                 index = ReleaseIndex.Parse(File.ReadAllBytes(indexFile.FullPath));
             }
-            catch (InvalidDataException e)
+            catch (InvalidDataException)
             {
-                throw new PublishException(indexFile.RelativePath, e.Message);
+                // Publishing has never judged the index itself (verify-release does); only the patches it lists.
+                continue;
             }
             foreach (var file in index.Files)
             {

@@ -47,6 +47,8 @@ public static class QuickMode
         ("idle-lobby", IdleLobbyFigure.Line),
         ("flock", FxFigures.FlockLine),
         ("particles", FxFigures.ParticlesLine),
+        ("spool-memory", AnalyticsFigures.SpoolLine),
+        ("collector-flood", AnalyticsFigures.CollectorLine),
     ];
 
     public static int Run(string[] names)

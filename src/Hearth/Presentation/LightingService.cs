@@ -6,8 +6,10 @@ namespace Hearth.Presentation;
 /// One stage's environment lighting (<see cref="Lighting"/> is the current stage's). Changes to the ambient settings reach lit drawing when
 /// <see cref="UpdateEnvironment"/> runs, the way a scene asks for its lighting to be recomputed after it rearranges cameras.
 /// </summary>
-public sealed class LightingService
+public sealed class LightingService : Hearth.Frame.IStageService<LightingService>
 {
+    static LightingService Hearth.Frame.IStageService<LightingService>.Create(Hearth.Frame.StageServices services) => new();
+
     readonly Lock gate = new();
     Colour ambientColour = DefaultAmbient;
     float ambientIntensity = 1f;

@@ -18,6 +18,7 @@ public sealed class HttpTransport : IHttpTransport
 
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         HttpConnections.SetConnectTimeout(message, connectTimeout);
+        HttpConnections.AddStandardHeaders(message);
         // The head must come within the read limit once the connect limit has passed.
         using var head = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         if (readTimeout is { } read && read != Timeout.InfiniteTimeSpan && connectTimeout != Timeout.InfiniteTimeSpan)
@@ -40,6 +41,18 @@ public sealed class HttpTransport : IHttpTransport
         {
             if (HttpConnections.FindConnectTimeout(e) is { } connect)
                 throw new HttpTransportException(TransportFailure.ConnectionTimedOut, connect.Message, connect);
+            if (CertificateRefusedException.Find(e) is { } refused)
+                throw new HttpTransportException(TransportFailure.Error, refused.Message, refused);
+            throw new HttpTransportException(TransportFailure.Error, e.Message, e);
+        }
+
+        try
+        {
+            HttpConnections.RefuseInsecureRedirect(uri, reply);
+        }
+        catch (InsecureRedirectException e)
+        {
+            reply.Dispose();
             throw new HttpTransportException(TransportFailure.Error, e.Message, e);
         }
 

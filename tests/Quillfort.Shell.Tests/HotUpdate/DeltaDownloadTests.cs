@@ -23,10 +23,10 @@ public sealed class DeltaDownloadTests : IDisposable
     public DeltaDownloadTests()
     {
         AppPaths.Configure(persistent: dir.File("device"));
+        ShellStatics.ResetForNewBoot();
         ComponentTypes.Register(typeof(FileDownload).Assembly);
         BuiltIn.Root = null;
         ThreadManager.Init();
-        HotUpdateRig.ResetStatics();
         Directory.CreateDirectory(Save);
         Directory.CreateDirectory(Root);
     }

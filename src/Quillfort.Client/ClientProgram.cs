@@ -33,10 +33,16 @@ public static class ClientProgram
             return 0;
         }
 
+        if (FirstScene.Problem(options.Scene) is { } badScene)
+        {
+            Console.Error.WriteLine($"quillfort-client: {badScene}");
+            return 2;
+        }
         ShellSettings settings;
         try
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
+            UseWebSettings(settings);
         }
         catch (FormatException e)
         {
@@ -46,9 +52,26 @@ public static class ClientProgram
             return 2;
         }
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
+        string folder;
         try
         {
             AppPaths.Configure(persistent: dataDir is null ? null : Path.GetFullPath(dataDir));
+            folder = AppPaths.Persistent;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"quillfort-client: the data folder cannot be used: {e.Message}");
+            return 1;
+        }
+        // Held before the log rotates or anything else is written there; the OS lets go when the process ends.
+        using var folderLock = DataFolderLock.Take(folder, out var inUse);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"quillfort-client: {inUse}");
+            return 1;
+        }
+        try
+        {
             Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile)).MinimumLevel = options.LogLevel;
             foreach (var console in Log.Sinks.OfType<ConsoleLogSink>())
                 console.MinimumLevel = options.LogLevel;
@@ -78,6 +101,29 @@ public static class ClientProgram
             stop.Cancel();
         }
         return options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
+    }
+
+    /// <summary>
+    /// What every connection of the process carries: the client's User-Agent, and the private certificate authorities
+    /// of TrustedCaFile. A file that cannot be used refuses the start.
+    /// </summary>
+    internal static void UseWebSettings(ShellSettings settings)
+    {
+        Hearth.Web.WebAgent.UserAgent = Hearth.Web.WebAgent.For(ClientCommandLine.Version);
+        if (settings.TrustedCaFile.Length == 0)
+            return;
+        try
+        {
+            Hearth.Web.WebTrust.TrustAuthorities(Path.GetFullPath(settings.TrustedCaFile));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FormatException($"setting TrustedCaFile: {e.Message}", e);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"setting TrustedCaFile: not a usable path: \"{settings.TrustedCaFile}\"", e);
+        }
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Quillfort.Testing;
 /// The Node Socket.IO server of tests/peers/socketio, run as a child process on 127.0.0.1. It prints its port on
 /// its first line and exits when its standard input closes.
 /// </summary>
-public sealed class SocketIoPeer : IDisposable
+public sealed class SocketIoPeer : ISocketIoPeer
 {
     public const string InstallCommand = "npm ci --prefix tests/peers/socketio";
 
@@ -49,6 +49,10 @@ public sealed class SocketIoPeer : IDisposable
     public int Port { get; }
 
     public string Url => $"http://127.0.0.1:{Port}";
+
+    public void Freeze() => throw new NotSupportedException("The Node peer is not frozen by the tests; the Python one is");
+
+    public void Thaw() => throw new NotSupportedException("The Node peer is not frozen by the tests; the Python one is");
 
     public void Dispose() => NodePeers.Stop(process);
 }

@@ -21,9 +21,39 @@ internal static class HttpConnections
         MaxAutomaticRedirections = 10,
         AutomaticDecompression = System.Net.DecompressionMethods.None,
         UseCookies = false,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = WebTrust.Validate },
     };
 
     internal static HttpMessageInvoker Client { get; } = new(handler, disposeHandler: false);
+
+    /// <summary>
+    /// What every request of the engine carries: its User-Agent, and a wish for the bytes as they are stored
+    /// (content files are checked by size and hash, so an encoding must never be chosen for them on the way).
+    /// </summary>
+    internal static void AddStandardHeaders(HttpRequestMessage message)
+    {
+        if (!message.Headers.Contains("User-Agent"))
+            message.Headers.TryAddWithoutValidation("User-Agent", WebAgent.UserAgent);
+        if (!message.Headers.Contains("Accept-Encoding"))
+            message.Headers.TryAddWithoutValidation("Accept-Encoding", ContentCoding.AcceptIdentity);
+    }
+
+    /// <summary>
+    /// Refuses a secure request that a redirect would hand to an insecure address. The runtime does not follow such a
+    /// redirect but returns it as the answer; it is turned into a failure that says so.
+    /// </summary>
+    internal static void RefuseInsecureRedirect(Uri requested, HttpResponseMessage reply)
+    {
+        var status = (int)reply.StatusCode;
+        if (status is < 300 or > 399 || reply.Headers.Location is not { } location)
+            return;
+        var from = reply.RequestMessage?.RequestUri ?? requested;
+        if (from.Scheme != Uri.UriSchemeHttps || !Uri.TryCreate(from, location, out var target) || target.Scheme != Uri.UriSchemeHttp)
+            return;
+        var text = $"Refused the redirect from {from.GetLeftPart(UriPartial.Path)} to {target.GetLeftPart(UriPartial.Path)}: a secure address is never followed to an insecure one";
+        Logging.Log.Warning(text);
+        throw new InsecureRedirectException(text);
+    }
 
     /// <summary>Marks a request with the time its connection may take to open.</summary>
     internal static void SetConnectTimeout(HttpRequestMessage message, TimeSpan limit) =>
@@ -41,7 +71,7 @@ internal static class HttpConnections
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, timer.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            return new GuardedSocketStream(socket);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {

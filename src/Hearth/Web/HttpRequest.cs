@@ -176,10 +176,24 @@ public sealed class HttpRequest : IPendingOperation
             using var message = BuildMessage();
             var limit = maxBodyBytes;
             using var reply = await HttpConnections.Client.SendAsync(message, token).ConfigureAwait(false);
-            var (body, cutOff) = limit is { } max
-                ? await BoundedBody.ReadAsync(await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false), reply.Content.Headers.ContentLength, max, token).ConfigureAwait(false)
-                : (await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false), false);
-            var response = new HttpResponse((int)reply.StatusCode, reply.ReasonPhrase ?? "", WebText.Headers(reply), body) { IsCutOff = cutOff };
+            HttpConnections.RefuseInsecureRedirect(uri!, reply);
+            var headers = WebText.Headers(reply);
+            var encoding = ContentCoding.Of(headers, Url);
+            byte[] body;
+            bool cutOff;
+            if (encoding is not null)
+            {
+                // Decoded as it arrives; the limit holds for the decoded bytes, which are what the caller keeps.
+                using var decoding = ContentCoding.Open(encoding, await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false));
+                (body, cutOff) = await BoundedBody.ReadAsync(decoding, null, limit ?? Array.MaxLength, token).ConfigureAwait(false);
+            }
+            else
+            {
+                (body, cutOff) = limit is { } max
+                    ? await BoundedBody.ReadAsync(await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false), reply.Content.Headers.ContentLength, max, token).ConfigureAwait(false)
+                    : (await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false), false);
+            }
+            var response = new HttpResponse((int)reply.StatusCode, reply.ReasonPhrase ?? "", headers, body) { IsCutOff = cutOff, ContentEncoding = encoding };
             Deliver(RequestState.Finished, response, null);
         }
         catch (Exception e) when (token.IsCancellationRequested)
@@ -196,7 +210,7 @@ public sealed class HttpRequest : IPendingOperation
             if (connect is not null)
                 Deliver(RequestState.ConnectionTimedOut, null, connect);
             else
-                Deliver(RequestState.Error, null, e);
+                Deliver(RequestState.Error, null, (Exception?)CertificateRefusedException.Find(e) ?? e);
         }
     }
 
@@ -218,6 +232,7 @@ public sealed class HttpRequest : IPendingOperation
             }
             Log.Warning($"HttpRequest: header {name} does not fit a {Method} request and is not sent");
         }
+        HttpConnections.AddStandardHeaders(message);
         return message;
     }
 

@@ -16,6 +16,9 @@ public sealed class HttpResponse
     /// <summary>True when the body was longer than the request's MaxBodyBytes: only its first bytes were read.</summary>
     public bool IsCutOff { get; internal init; }
 
+    /// <summary>The Content-Encoding the server applied and the client undid ("gzip", "deflate"), or none.</summary>
+    public string? ContentEncoding { get; internal init; }
+
     /// <summary>The numeric HTTP status code.</summary>
     public int StatusCode { get; }
 
@@ -28,11 +31,11 @@ public sealed class HttpResponse
     /// <summary>Response headers by name, compared without regard to case.</summary>
     public IReadOnlyDictionary<string, string> Headers { get; }
 
-    /// <summary>The body as received.</summary>
+    /// <summary>The body, decoded from its Content-Encoding when the server applied one.</summary>
     public byte[] Bytes { get; }
 
-    /// <summary>The body decoded as UTF-8.</summary>
-    public string Text => text ??= WebText.Decode(Bytes);
+    /// <summary>The body as text, in the charset its Content-Type names (UTF-8 when it names none).</summary>
+    public string Text => text ??= WebText.Decode(Bytes, GetHeader("Content-Type"));
 
     /// <summary>The value of a header, or none when it was not sent.</summary>
     public string? GetHeader(string name) => Headers.TryGetValue(name, out var value) ? value : null;

@@ -18,6 +18,7 @@ public sealed class HttpTransport : IHttpTransport
 
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         HttpConnections.SetConnectTimeout(message, connectTimeout);
+        HttpConnections.AddStandardHeaders(message);
         // The head must come within the read limit once the connect limit has passed.
         using var head = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         if (readTimeout is { } read && read != Timeout.InfiniteTimeSpan && connectTimeout != Timeout.InfiniteTimeSpan)
@@ -25,8 +26,9 @@ public sealed class HttpTransport : IHttpTransport
         HttpResponseMessage reply;
         try
         {
-            // Worker threads only: blocking here is the point of this transport.
-            reply = HttpConnections.Client.SendAsync(message, head.Token).GetAwaiter().GetResult();
+            // Worker threads only: blocking here is the point of this transport, so the runtime's own blocking send
+            // does it, rather than a thread waiting on a task.
+            reply = HttpConnections.Client.Send(message, head.Token);
         }
         catch (Exception) when (cancellation.IsCancellationRequested)
         {
@@ -40,6 +42,18 @@ public sealed class HttpTransport : IHttpTransport
         {
             if (HttpConnections.FindConnectTimeout(e) is { } connect)
                 throw new HttpTransportException(TransportFailure.ConnectionTimedOut, connect.Message, connect);
+            if (CertificateRefusedException.Find(e) is { } refused)
+                throw new HttpTransportException(TransportFailure.Error, refused.Message, refused);
+            throw new HttpTransportException(TransportFailure.Error, e.Message, e);
+        }
+
+        try
+        {
+            HttpConnections.RefuseInsecureRedirect(uri, reply);
+        }
+        catch (InsecureRedirectException e)
+        {
+            reply.Dispose();
             throw new HttpTransportException(TransportFailure.Error, e.Message, e);
         }
 

@@ -14,14 +14,20 @@ public static partial class SocketIo
         /// <summary>Whether a lost connection is tried again by itself (default on).</summary>
         public bool Reconnection { get; set; } = true;
 
-        /// <summary>How many tries a connect, or a reconnection after a loss, may take before it gives up (default 10).</summary>
-        public int ReconnectionAttempts { get; set; } = 10;
+        /// <summary>
+        /// How many retries a connect, or a reconnection after a loss, may make before it gives up; none (the default)
+        /// tries for as long as the connection is wanted.
+        /// </summary>
+        public int? ReconnectionAttempts { get; set; }
 
         /// <summary>The wait before the first retry (default 1 s); it doubles up to <see cref="ReconnectionDelayMax"/>.</summary>
         public TimeSpan ReconnectionDelay { get; set; } = TimeSpan.FromSeconds(1);
 
         /// <summary>The longest wait between retries (default 5 s).</summary>
         public TimeSpan ReconnectionDelayMax { get; set; } = TimeSpan.FromSeconds(5);
+
+        /// <summary>How far each wait is moved up or down at random, as a share of itself (default 0.5), so clients spread out.</summary>
+        public double RandomizationFactor { get; set; } = 0.5;
 
         /// <summary>How long one connect try may take (default 20 s).</summary>
         public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
@@ -44,6 +50,7 @@ public static partial class SocketIo
                 ReconnectionAttempts = ReconnectionAttempts,
                 ReconnectionDelay = ReconnectionDelay,
                 ReconnectionDelayMax = ReconnectionDelayMax,
+                RandomizationFactor = RandomizationFactor,
                 Timeout = Timeout,
             };
             copy.Query.AddRange(Query);
@@ -57,7 +64,10 @@ public static partial class SocketIo
                 throw new ArgumentException($"The handshake path must start with '/': \"{Path}\"", nameof(Path));
             if (Path.Any(c => c is '?' or '#' or ' ' || char.IsControl(c)))
                 throw new ArgumentException($"Not a valid handshake path: \"{Path}\"", nameof(Path));
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(ReconnectionAttempts);
+            if (ReconnectionAttempts is { } attempts)
+                ArgumentOutOfRangeException.ThrowIfNegativeOrZero(attempts, nameof(ReconnectionAttempts));
+            if (RandomizationFactor is < 0 or >= 1 || double.IsNaN(RandomizationFactor))
+                throw new ArgumentOutOfRangeException(nameof(RandomizationFactor), RandomizationFactor, "The randomization factor is at least 0 and below 1");
             if (ReconnectionDelay <= TimeSpan.Zero || ReconnectionDelayMax < ReconnectionDelay)
                 throw new ArgumentOutOfRangeException(nameof(ReconnectionDelay), "Retry waits must be positive, the longest no shorter than the first");
             if (Timeout <= TimeSpan.Zero)

@@ -1,5 +1,3 @@
-using SocketIOClient.Transport;
-
 namespace Hearth.Web;
 
 public static partial class SocketIo
@@ -11,53 +9,6 @@ public static partial class SocketIo
         Ack = 3,
         BinaryEvent = 5,
         BinaryAck = 6,
-    }
-
-    /// <summary>
-    /// The package's WebSocket with a tap on incoming text frames: each frame is one protocol packet, and its type is
-    /// what the package's own events do not tell (an acknowledgement, or an event with binary attachments).
-    /// </summary>
-    sealed class TappedWebSocket(IClientWebSocket inner, Action<string> onText) : IClientWebSocket, IDisposable
-    {
-        public IObservable<string> TextObservable { get; } = new Tap(inner.TextObservable, onText);
-
-        public IObservable<byte[]> BytesObservable => inner.BytesObservable;
-
-        public Task ConnectAsync(Uri uri, CancellationToken cancellationToken) => inner.ConnectAsync(uri, cancellationToken);
-
-        public Task DisconnectAsync(CancellationToken cancellationToken) => inner.DisconnectAsync(cancellationToken);
-
-        public Task SendAsync(byte[] bytes, TransportMessageType type, bool endOfMessage, CancellationToken cancellationToken) =>
-            inner.SendAsync(bytes, type, endOfMessage, cancellationToken);
-
-        public void AddHeader(string key, string val) => inner.AddHeader(key, val);
-
-        public void Dispose() => (inner as IDisposable)?.Dispose();
-
-        sealed class Tap(IObservable<string> source, Action<string> onText) : IObservable<string>
-        {
-            public IDisposable Subscribe(IObserver<string> observer) => source.Subscribe(new Observer(observer, onText));
-        }
-
-        sealed class Observer(IObserver<string> next, Action<string> onText) : IObserver<string>
-        {
-            public void OnCompleted() => next.OnCompleted();
-
-            public void OnError(Exception error) => next.OnError(error);
-
-            public void OnNext(string value)
-            {
-                try
-                {
-                    onText(value);
-                }
-                catch (Exception e)
-                {
-                    Logging.Log.Error($"SocketIo packet tap failed: {e}");
-                }
-                next.OnNext(value);
-            }
-        }
     }
 
     /// <summary>

@@ -40,6 +40,10 @@ public static partial class SocketIo
         TaskCompletionSource? settled;
         volatile string lastAttemptError = "";
         volatile bool disposed;
+        // Tries of the current run of connecting (from a Connect, or from a loss), under the gate.
+        int tries;
+        bool lossRun;
+        volatile bool silenced;
 
         internal Socket(string address, string ns, Options options)
         {
@@ -48,19 +52,24 @@ public static partial class SocketIo
             Namespace = ns;
             client = new SocketIOClient.SocketIO(address, new SocketIOOptions
             {
-                Path = options.Path,
+                // The package puts "/?EIO=..." after the path itself; a path given with its closing slash would be
+                // asked for as "/socket.io//", which servers that match the path exactly answer with 404.
+                Path = HandshakePath(options.Path),
                 // The package sends query values as they are: escape them here.
                 Query = options.Query.Select(q => new KeyValuePair<string, string>(Uri.EscapeDataString(q.Key), Uri.EscapeDataString(q.Value))).ToList(),
                 Reconnection = options.Reconnection,
-                ReconnectionAttempts = options.ReconnectionAttempts,
-                ReconnectionDelay = options.ReconnectionDelay.TotalMilliseconds,
-                ReconnectionDelayMax = (int)Math.Min(int.MaxValue, options.ReconnectionDelayMax.TotalMilliseconds),
-                ConnectionTimeout = options.Timeout,
+                // No limit is the package's int.MaxValue tries.
+                ReconnectionAttempts = options.ReconnectionAttempts ?? int.MaxValue,
+                // The package's own wait grows by a millisecond a try; the real wait is the transport's (BeginTry).
+                ReconnectionDelay = 0,
+                ReconnectionDelayMax = 0,
+                // The package's limit covers the transport's wait before the try as well as the try itself.
+                ConnectionTimeout = options.Timeout + options.ReconnectionDelayMax * 2 + TimeSpan.FromSeconds(1),
                 // One transport from the start, so every packet passes the tap below.
                 Transport = TransportProtocol.WebSocket,
                 AutoUpgrade = false,
             });
-            client.ClientWebSocketProvider = () => new TappedWebSocket(new SystemNetWebSocketsClientWebSocket(client.Options.EIO), HandleFrame);
+            client.ClientWebSocketProvider = () => new Transport(this);
             client.JsonSerializer = new SystemTextJsonSerializer { OptionsProvider = NewJsonOptions };
             client.OnConnected += (_, _) => HandleConnected();
             client.OnDisconnected += (_, reason) => HandleDisconnected(reason);
@@ -113,6 +122,8 @@ public static partial class SocketIo
                 if (connecting || reconnecting || (liveConnected && !disconnectQueued))
                     return;
                 connecting = true;
+                tries = 0;
+                lossRun = false;
                 settled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 // Through the queue, so a disconnect asked for earlier has finished before this starts.
                 outgoing.Writer.TryWrite(new Outgoing(OutgoingKind.Connect, "", [], null, null, settled));
@@ -204,6 +215,10 @@ public static partial class SocketIo
                 if (!answered)
                     Report($"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s");
             }
+            catch (TriesStopped)
+            {
+                // Disconnect or dispose ended the tries; that is no error.
+            }
             catch (Exception e)
             {
                 Report($"Could not connect to {address}: {MainThreadEvents.Describe(e)}");
@@ -234,6 +249,8 @@ public static partial class SocketIo
             {
                 Settle();
                 reconnecting = false;
+                tries = 0;
+                lossRun = false;
                 if (liveConnected)
                     return;
                 liveConnected = true;
@@ -269,6 +286,18 @@ public static partial class SocketIo
                 // The package retries by itself after a loss it did not choose; a Connect meanwhile would race it.
                 reconnecting = options.Reconnection && wanted && !disposed
                     && reason != DisconnectReason.IOServerDisconnect && reason != DisconnectReason.IOClientDisconnect;
+                if (reconnecting)
+                {
+                    tries = 0;
+                    lossRun = true;
+                }
+            }
+            // The transport dropped a server that went silent; the package only saw the connection break.
+            if (silenced)
+            {
+                silenced = false;
+                reason = "ping timeout";
+                Log.Warning($"SocketIo: {address} sent nothing for its ping interval and time-out; the connection is dropped");
             }
             Deliver(() =>
             {
@@ -295,8 +324,55 @@ public static partial class SocketIo
                 report = wanted;
             }
             if (report)
-                Report($"Could not reach {address} in {options.ReconnectionAttempts} tries: {lastAttemptError}");
+                Report($"Could not reach {address} in {options.ReconnectionAttempts + 1} tries: {lastAttemptError}");
         }
+
+        /// <summary>How long one try's handshake may take.</summary>
+        internal TimeSpan ConnectLimit => options.Timeout;
+
+        /// <summary>
+        /// A try is about to start: the wait before it (none for the first of a Connect; the usual backoff for each
+        /// retry and for every try after a loss), logged once per retry. Refused when the connection is no longer
+        /// wanted, which ends the package's tries.
+        /// </summary>
+        internal TimeSpan BeginTry()
+        {
+            int retry;
+            lock (gate)
+            {
+                if (disposed || !wanted)
+                {
+                    reconnecting = false;
+                    throw new TriesStopped();
+                }
+                tries++;
+                retry = lossRun ? tries : tries - 1;
+            }
+            if (retry == 0)
+                return TimeSpan.Zero;
+            var wait = Backoff(retry, options.ReconnectionDelay, options.ReconnectionDelayMax, options.RandomizationFactor, Random.Shared.NextDouble());
+            var last = lastAttemptError;
+            Log.Info($"SocketIo: connecting to {address} again, try {retry}, in {wait.TotalSeconds:0.##} s" + (last.Length > 0 ? $" (last failure: {last})" : ""));
+            return wait;
+        }
+
+        /// <summary>The transport found the server silent past its ping limits.</summary>
+        internal void NoteSilence() => silenced = true;
+
+        /// <summary>
+        /// The wait before retry n (from 1): the first wait doubled n - 1 times, moved up or down by up to the
+        /// randomization factor of itself, never past the longest wait.
+        /// </summary>
+        internal static TimeSpan Backoff(int retry, TimeSpan first, TimeSpan longest, double randomization, double random)
+        {
+            var ms = Math.Min(first.TotalMilliseconds * Math.Pow(2, Math.Min(retry - 1, 30)), longest.TotalMilliseconds);
+            var deviation = random * randomization * ms;
+            ms = ((int)(random * 10) & 1) == 0 ? ms - deviation : ms + deviation;
+            return TimeSpan.FromMilliseconds(Math.Min(ms, longest.TotalMilliseconds));
+        }
+
+        /// <summary>Thrown to the package's retry loop to end it.</summary>
+        sealed class TriesStopped() : InvalidOperationException("The connection is no longer wanted");
 
         void Report(string text) => Deliver(() => OnError?.Invoke(text));
 
@@ -325,7 +401,7 @@ public static partial class SocketIo
             }
         }
 
-        void HandleFrame(string frame)
+        internal void HandleFrame(string frame)
         {
             if (ReadPacket(frame) is not { } packet)
                 return;
@@ -445,6 +521,13 @@ public static partial class SocketIo
         }
 
         void Deliver(Action action) => MainThreadEvents.Post("SocketIo.Socket", () => !disposed, action);
+
+        /// <summary>The handshake path as the package wants it: without its closing slash ("/socket.io").</summary>
+        internal static string HandshakePath(string path)
+        {
+            var trimmed = path.TrimEnd('/');
+            return trimmed.Length == 0 ? "" : trimmed;
+        }
 
         sealed class Listener(Action<Payload> handler, bool once)
         {

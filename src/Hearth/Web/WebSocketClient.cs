@@ -31,6 +31,8 @@ public sealed class WebSocketClient : IDisposable
     int maxMessageBytes;
     TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     TimeSpan closeTimeout = TimeSpan.FromSeconds(5);
+    TimeSpan keepAliveInterval = TimeSpan.FromSeconds(15);
+    TimeSpan keepAliveTimeout = TimeSpan.FromSeconds(10);
     int connectCalled;
     int ended;
     volatile bool transportOpen;
@@ -89,6 +91,34 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// How often a ping goes to the peer while the connection is open (default 15 s); infinite sends none. A peer that
+    /// stops answering (a frozen server, a cut cable) is noticed only through these pings.
+    /// </summary>
+    public TimeSpan KeepAliveInterval
+    {
+        get => keepAliveInterval;
+        set
+        {
+            EnsureNotStarted();
+            keepAliveInterval = CheckLimit(value);
+        }
+    }
+
+    /// <summary>
+    /// How long the answer to a keep-alive ping may take (default 10 s); past it the connection counts as lost and
+    /// ends with <see cref="OnError"/>. Infinite waits for ever.
+    /// </summary>
+    public TimeSpan KeepAliveTimeout
+    {
+        get => keepAliveTimeout;
+        set
+        {
+            EnsureNotStarted();
+            keepAliveTimeout = CheckLimit(value);
+        }
+    }
+
     /// <summary>How long a close waits for the peer's answer (default 5 s) before the connection is dropped.</summary>
     public TimeSpan CloseTimeout
     {
@@ -110,6 +140,9 @@ public sealed class WebSocketClient : IDisposable
             Fail($"Not a ws or wss address: \"{Redacted(url)}\"");
             return;
         }
+        socket.Options.KeepAliveInterval = keepAliveInterval;
+        socket.Options.KeepAliveTimeout = keepAliveTimeout;
+        WebTrust.Apply(socket.Options);
         run = Task.Run(() => RunAsync(uri));
     }
 
@@ -220,7 +253,7 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e)
         {
-            Fail($"Could not open {Redacted(Url!)}: {MainThreadEvents.Describe(e)}");
+            Fail($"Could not open {Redacted(Url!)}: {(CertificateRefusedException.Find(e) is { } refused ? refused.Message : MainThreadEvents.Describe(e))}");
             return;
         }
 
@@ -282,7 +315,10 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e)
         {
-            Fail($"The connection to {Redacted(Url!)} failed: {MainThreadEvents.Describe(sendFailure ?? e)}");
+            var cause = sendFailure ?? e;
+            Fail(IsKeepAliveTimeout(cause)
+                ? $"The connection to {Redacted(Url!)} is lost: the peer did not answer a keep-alive ping within {keepAliveTimeout.TotalSeconds:0.###} s"
+                : $"The connection to {Redacted(Url!)} failed: {MainThreadEvents.Describe(cause)}");
         }
     }
 
@@ -363,6 +399,22 @@ public sealed class WebSocketClient : IDisposable
             State = WebSocketClientState.Closed;
             OnClose?.Invoke(code, reason);
         });
+    }
+
+    /// <summary>
+    /// Whether the runtime aborted the connection because a keep-alive ping went unanswered. It says so only in the
+    /// message of a WebSocketException somewhere among the causes.
+    /// </summary>
+    static bool IsKeepAliveTimeout(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is WebSocketException && e.Message.Contains("KeepAliveTimeout", StringComparison.Ordinal))
+                return true;
+            if (e is AggregateException many && many.InnerExceptions.Any(IsKeepAliveTimeout))
+                return true;
+        }
+        return false;
     }
 
     void Deliver(Action action) => MainThreadEvents.Post(nameof(WebSocketClient), () => !disposed, action);

@@ -7,6 +7,36 @@ internal static class WebText
 {
     static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    static WebText() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
+    /// <summary>
+    /// The text of a body in the charset its Content-Type names, UTF-8 when it names none; the encoding's
+    /// byte-order mark is not part of the text. A charset this runtime does not know throws, naming it.
+    /// </summary>
+    internal static string Decode(byte[] bytes, string? contentType)
+    {
+        if (contentType is null || !System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+            || string.IsNullOrWhiteSpace(media.CharSet))
+            return Decode(bytes);
+        var name = media.CharSet.Trim().Trim('"');
+        Encoding encoding;
+        try
+        {
+            encoding = Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"The body is in charset \"{name}\", which this client cannot read", e);
+        }
+        if (encoding.CodePage == Encoding.UTF8.CodePage)
+            return Decode(bytes);
+        var span = bytes.AsSpan();
+        var preamble = encoding.Preamble;
+        if (preamble.Length > 0 && span.StartsWith(preamble))
+            span = span[preamble.Length..];
+        return encoding.GetString(span);
+    }
+
     /// <summary>UTF-8 text of a body; a leading byte-order mark is not part of the text.</summary>
     internal static string Decode(byte[] bytes)
     {

@@ -5,20 +5,29 @@ using Hearth.Web;
 
 namespace Hearth.Tests.Web;
 
-public sealed class SocketIoTests : IDisposable
+/// <summary>The Socket.IO client against Node's socket.io server.</summary>
+public sealed class NodeSocketIoTests() : SocketIoTests(port => new SocketIoPeer(port));
+
+/// <summary>The same client against python-socketio, an independent server that takes the handshake path exactly.</summary>
+public sealed class PythonSocketIoTests() : SocketIoTests(port => new PythonSocketIoPeer(port));
+
+public abstract class SocketIoTests : IDisposable
 {
     readonly Stage stage = new();
     readonly int mainThread = Environment.CurrentManagedThreadId;
     readonly List<IDisposable> owned = [];
-    SocketIoPeer peer;
+    readonly Func<int, ISocketIoPeer> start;
+    ISocketIoPeer peer;
 
-    public SocketIoTests()
+    protected SocketIoTests(Func<int, ISocketIoPeer> start)
     {
-        peer = new SocketIoPeer();
+        this.start = start;
+        peer = start(0);
     }
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         foreach (var o in owned)
             o.Dispose();
         peer.Dispose();
@@ -346,7 +355,7 @@ public sealed class SocketIoTests : IDisposable
 
         peer.Dispose();
         StageLoop.StepUntil(stage, () => journal.Disconnects.Count > 0);
-        peer = new SocketIoPeer(port);
+        peer = start(port);
         StageLoop.StepUntil(stage, () => journal.Connects == 2);
         socket.Emit("push", "tick", 2, "");
         StageLoop.StepUntil(stage, () => ticks.Count >= 2);

@@ -49,8 +49,9 @@ public static class ReleaseVerifier
         // The release a device is sent to must be in the tree, for some platform.
         if (named is { } first && !releases.Any(r => Path.GetFileName(Path.GetDirectoryName(r)) == first))
             findings.Add(new(Missing, ReleaseBuilder.ManifestRelativePath, $"it names release {first} first, which the tree does not hold"));
+        var bases = PatchBases.Of(releases);
         foreach (var release in releases)
-            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/"));
+            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/", bases));
         return findings;
     }
 
@@ -87,7 +88,10 @@ public static class ReleaseVerifier
     }
 
     /// <summary>Checks one bundle directory against its release index; names in the findings carry the prefix.</summary>
-    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix)
+    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix) =>
+        VerifyBundleDirectory(bundleDirectory, trustedKeys, prefix, PatchBases.Of([bundleDirectory]));
+
+    static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix, PatchBases bases)
     {
         var findings = new List<ReleaseFinding>();
         var indexPath = Path.Combine(bundleDirectory, ReleaseIndex.FileName);
@@ -128,7 +132,13 @@ public static class ReleaseVerifier
                 findings.Add(new(Ok, name, ""));
         }
 
+        findings.AddRange(PatchBases.Verify(bundleDirectory, prefix, index, bases));
         var own = new HashSet<string>(StringComparer.Ordinal) { ReleaseIndex.FileName, ReleaseIndex.SignatureFileName };
+        foreach (var file in index.Files)
+        {
+            foreach (var patch in file.Patches ?? [])
+                own.Add(patch.PathFor(file.Name));
+        }
         foreach (var extra in Directory.EnumerateFiles(bundleDirectory, "*", SearchOption.AllDirectories)
                      .Select(f => Path.GetRelativePath(bundleDirectory, f).Replace('\\', '/'))
                      .Where(r => !own.Contains(r) && !index.ByName.ContainsKey(r))

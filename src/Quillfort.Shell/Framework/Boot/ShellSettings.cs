@@ -39,8 +39,23 @@ public sealed record ShellSettings
     [Setting("Require signed manifests and release indexes from the first start, not only once one was accepted.")]
     public bool RequireSignedReleases { get; init; }
 
+    [Setting("With signed releases in force, fetch a changed file as the patch the release index lists from the exact copy the device holds, and fall back to the whole file if the patch fails; off, every changed file is fetched whole.")]
+    public bool DeltaUpdates { get; init; } = true;
+
     [Setting("Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop; off, the screen's size decides as on a phone.")]
     public bool NotchedScreen { get; init; }
+
+    [Setting("A PEM file of certificate authorities that every secure connection (HTTP, WebSocket, Socket.IO) trusts beside the system's, for servers with a private CA; empty trusts the system's only.")]
+    public string TrustedCaFile { get; init; } = "";
+
+    [Setting("Seconds between keep-alive pings on the WebSocket game channel.")]
+    public double WebSocketKeepAliveSeconds { get; init; } = 15;
+
+    [Setting("Seconds a keep-alive ping of the WebSocket game channel may go unanswered before the connection counts as lost.")]
+    public double WebSocketKeepAliveTimeoutSeconds { get; init; } = 10;
+
+    [Setting("How many retries the Socket.IO channel makes to reach its server before it gives up; 0 keeps trying.", Minimum = 0)]
+    public int SocketIoReconnectionAttempts { get; init; }
 
     [Setting("The persistent data folder; empty means the platform's per-user folder.")]
     public string DataDirectory { get; init; } = "";

@@ -72,6 +72,9 @@ public class SocketIOManager : TarnSingleton<SocketIOManager>
         var options = new SocketIo.Options()
             .AddQuery("token", info.token ?? "")
             .AddQuery("game", info.gameKind ?? "");
+        // The client keeps trying for as long as the channel is wanted, unless a setting bounds it.
+        if (ShellSettings.Current.SocketIoReconnectionAttempts > 0)
+            options.ReconnectionAttempts = ShellSettings.Current.SocketIoReconnectionAttempts;
         // A second set-up replaces the connection whole, so emits go out with the new parameters.
         socketManager?.Dispose();
         socketManager = new SocketIo.Manager(GameServerUrl, options);

@@ -27,7 +27,13 @@ public class WebManager : TarnSingleton<WebManager>
         quinceHandler = new ProtobufPacketHelper();
         // The earlier client would otherwise stay open and feed its packets to the new helper.
         webSocket?.Dispose();
-        var client = new WebSocketClient(ShellSettings.Current.MaxWebSocketMessageBytes);
+        var settings = ShellSettings.Current;
+        var client = new WebSocketClient(settings.MaxWebSocketMessageBytes)
+        {
+            // A server that stops answering is noticed by these pings and reaches OnError; nothing reconnects.
+            KeepAliveInterval = TimeSpan.FromSeconds(settings.WebSocketKeepAliveSeconds),
+            KeepAliveTimeout = TimeSpan.FromSeconds(settings.WebSocketKeepAliveTimeoutSeconds),
+        };
         webSocket = client;
         client.OnOpen += () => OnOpen(client);
         client.OnClose += (code, message) => OnClosed(client, code, message);

@@ -1,0 +1,171 @@
+using System.Net.WebSockets;
+using System.Reactive.Subjects;
+using System.Text;
+using System.Text.Json;
+using SocketIOClient.Transport;
+
+namespace Hearth.Web;
+
+public static partial class SocketIo
+{
+    /// <summary>
+    /// The WebSocket under one connection try of a <see cref="Socket"/>, handed to the package in place of its own.
+    /// It is ours for what the package leaves out: the wait before each retry (doubling, with jitter), the engine's
+    /// trust and User-Agent on the handshake, a tap on incoming text frames (each one protocol packet), and the
+    /// server's ping contract from the handshake: when nothing arrives for the ping interval plus the ping time-out,
+    /// the server is gone, and the connection is dropped as "ping timeout" instead of waiting on a dead peer.
+    /// </summary>
+    sealed class Transport(Socket owner) : IClientWebSocket
+    {
+        const int ChunkBytes = 8192;
+
+        readonly ClientWebSocket socket = new();
+        readonly Subject<string> text = new();
+        readonly Subject<byte[]> bytes = new();
+        readonly CancellationTokenSource stop = new();
+        TimeSpan? silenceLimit;
+        int disposed;
+
+        public IObservable<string> TextObservable => text;
+
+        public IObservable<byte[]> BytesObservable => bytes;
+
+        public async Task ConnectAsync(Uri uri, CancellationToken cancellationToken)
+        {
+            // Refused when nobody wants the connection any more; that ends the package's tries.
+            var wait = owner.BeginTry();
+            if (wait > TimeSpan.Zero)
+                await Task.Delay(wait, cancellationToken).ConfigureAwait(false);
+            WebTrust.Apply(socket.Options);
+            // The server's pings keep this connection alive; the runtime's own would only add traffic.
+            socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token);
+            limit.CancelAfter(owner.ConnectLimit);
+            try
+            {
+                await socket.ConnectAsync(uri, limit.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (CertificateRefusedException.Find(e) is { } refused)
+            {
+                // Named plainly; still a failure the package retries, as the server may be mended meanwhile.
+                throw new WebSocketException(refused.Message, refused);
+            }
+            _ = Task.Run(ListenAsync, CancellationToken.None);
+        }
+
+        async Task ListenAsync()
+        {
+            var chunk = new byte[ChunkBytes];
+            var message = new MemoryStream();
+            try
+            {
+                while (true)
+                {
+                    WebSocketReceiveResult result;
+                    using (var quiet = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
+                    {
+                        if (silenceLimit is { } l)
+                            quiet.CancelAfter(l);
+                        try
+                        {
+                            result = await socket.ReceiveAsync(new ArraySegment<byte>(chunk), quiet.Token).ConfigureAwait(false);
+                        }
+                        catch (Exception) when (quiet.IsCancellationRequested && !stop.IsCancellationRequested)
+                        {
+                            socket.Abort();
+                            owner.NoteSilence();
+                            text.OnError(new WebSocketException(
+                                $"ping timeout: nothing arrived from the server for {silenceLimit!.Value.TotalSeconds:0.###} s (its ping interval and time-out)"));
+                            return;
+                        }
+                    }
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        text.OnError(new WebSocketException("Received a Close message"));
+                        return;
+                    }
+                    message.Write(chunk, 0, result.Count);
+                    if (!result.EndOfMessage)
+                        continue;
+                    var data = message.ToArray();
+                    message.SetLength(0);
+                    if (result.MessageType == WebSocketMessageType.Text)
+                    {
+                        var frame = Encoding.UTF8.GetString(data);
+                        if (silenceLimit is null && frame.StartsWith('0'))
+                            silenceLimit = SilenceLimit(frame);
+                        owner.HandleFrame(frame);
+                        text.OnNext(frame);
+                    }
+                    else
+                    {
+                        bytes.OnNext(data);
+                    }
+                }
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                // Ours: disposed.
+            }
+            catch (Exception e)
+            {
+                text.OnError(e);
+            }
+        }
+
+        /// <summary>
+        /// How long the server may stay silent: its ping interval plus its ping time-out, from the handshake's open
+        /// packet ("0{...}"); none when the packet does not say.
+        /// </summary>
+        internal static TimeSpan? SilenceLimit(string openPacket)
+        {
+            try
+            {
+                using var json = JsonDocument.Parse(openPacket.AsMemory(1));
+                var root = json.RootElement;
+                if (root.TryGetProperty("pingInterval", out var interval) && interval.TryGetInt32(out var i) && i > 0
+                    && root.TryGetProperty("pingTimeout", out var timeout) && timeout.TryGetInt32(out var t) && t > 0)
+                    return TimeSpan.FromMilliseconds((long)i + t);
+            }
+            catch (JsonException)
+            {
+            }
+            return null;
+        }
+
+        public async Task DisconnectAsync(CancellationToken cancellationToken)
+        {
+            if (socket.State != WebSocketState.Open)
+                return;
+            // A server that stopped answering never returns the close: give it a moment, then drop the connection.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            limit.CancelAfter(TimeSpan.FromSeconds(2));
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (limit.IsCancellationRequested)
+            {
+                socket.Abort();
+            }
+        }
+
+        public Task SendAsync(byte[] data, TransportMessageType type, bool endOfMessage, CancellationToken cancellationToken) =>
+            socket.SendAsync(new ArraySegment<byte>(data), type == TransportMessageType.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text,
+                endOfMessage, cancellationToken);
+
+        public void AddHeader(string key, string val) => socket.Options.SetRequestHeader(key, val);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) != 0)
+                return;
+            stop.Cancel();
+            text.Dispose();
+            bytes.Dispose();
+            socket.Dispose();
+            // A listen loop still under way sees the cancellation first and ends quietly.
+            stop.Dispose();
+        }
+    }
+}

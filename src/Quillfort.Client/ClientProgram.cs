@@ -253,6 +253,7 @@ public static class ClientProgram
                 Height = options.Window.Height,
                 Multisampling = ShellSettings.Current.Multisampling,
                 RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+                LogLevel = options.LogLevel,
             });
         }
         catch (InvalidOperationException e)

@@ -23,9 +23,10 @@ internal static class ReleaseCli
         var signKey = CommandLineOptions.Text("--sign-key", "DIR", "the folder holding script.key: signs the script, release.json (the index of every file) and Game.json");
         var packaged = CommandLineOptions.Text("--packaged", "DIR", "also write the packaged data a client build carries: bundles under ab/, the gallery under Grallery/CN/, the built-in lists under FullAppManifest/");
         var quiet = ToolArgs.Quiet();
+        var verbose = ToolArgs.Verbose();
         var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig and Game.json.sig")
         {
-            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, quiet,
+            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, quiet, verbose,
         };
         command.SetAction(parse => ReleaseCommand.Run(new ReleaseOptions
         {
@@ -41,6 +42,7 @@ internal static class ReleaseCli
             ScriptPath = parse.GetValue(script),
             SignKeyDirectory = parse.GetValue(signKey),
             PackagedDirectory = parse.GetValue(packaged),
+            Verbose = parse.GetValue(verbose),
         }, parse.GetValue(quiet), io));
         return command;
     }

@@ -66,6 +66,12 @@ public static class ClientProgram
             options = options with { Moment = moment };
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
+        if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
+        {
+            Console.Error.WriteLine($"quillfort-client: setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
+            return 1;
+        }
+        StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 

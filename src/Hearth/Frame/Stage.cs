@@ -164,6 +164,9 @@ public sealed class Stage : IDisposable
 
     internal StageClock OwnClock => clock;
 
+    /// <summary>What this stage draws (cameras, sprites, models, emitters, trails), kept as they are enabled and disabled.</summary>
+    public Presentation.Renderables Renderables { get; } = new();
+
     /// <summary>True from creation until the stage has quit.</summary>
     public bool IsPlaying { get; private set; }
 

@@ -72,6 +72,10 @@ public sealed class Trail : Behaviour
 
     protected override void OnDestroy() => TrailSystem.For(Stage).Remove(this);
 
+    protected override void OnEnable() => Stage.Renderables.Trails.Add(this);
+
+    protected override void OnDisable() => Stage.Renderables.Trails.Remove(this);
+
     internal void Advance(float seconds)
     {
         if (seconds < 0f || !float.IsFinite(seconds))

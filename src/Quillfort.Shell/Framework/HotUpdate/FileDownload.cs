@@ -8,7 +8,7 @@ using MERODA;
 /// Each file goes to a temporary file that replaces the final one only once its whole body has arrived. A failure
 /// ends the run and shows a tip whose retry starts the whole list again.
 /// </summary>
-public class FileDownload
+public partial class FileDownload
 {
     const int BufferBytes = 1_000_000;
 
@@ -219,7 +219,7 @@ public class FileDownload
                 if (File.Exists(tempPath))
                     File.Delete(tempPath);
                 counter++;
-                var (length, crc) = FetchToTemporary(name, tempPath, fileUrl, options, counter, n);
+                var (length, crc) = FetchPatchedOrWhole(name, tempPath, fileUrl, options, counter, n);
                 PlaceVerified(name, tempPath, finalPath, length, crc, flusher, placed);
                 err = "";
                 Volatile.Write(ref ABDownloadManager.CurNum, counter);

@@ -43,6 +43,8 @@ public static class ClientProgram
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
             UseWebSettings(settings);
+            if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
+                throw new FormatException($"setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
         }
         catch (FormatException e)
         {
@@ -88,11 +90,6 @@ public static class ClientProgram
             options = options with { Moment = moment };
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
-        if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
-        {
-            Console.Error.WriteLine($"quillfort-client: setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
-            return 1;
-        }
         StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");

@@ -356,11 +356,9 @@ public partial class FileDownload
         long received = 0;
         while (true)
         {
-            // The read straight into our buffer: no copy through a pooled one. The body already stops with the run
-            // (the transport holds its token), so no token is linked per read, and a read that completes at once
-            // makes no task.
-            var pending = body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
-            var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            // A blocking read straight into our buffer: this is the download worker's own thread, so nothing waits on
+            // a task. The body already stops with the run and the read time-out (the transport holds both).
+            var read = body.Read(chunk);
             if (read == 0)
                 break;
             received += read;

@@ -43,6 +43,8 @@ public static class ClientProgram
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
             UseWebSettings(settings);
+            if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
+                throw new FormatException($"setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
         }
         catch (FormatException e)
         {
@@ -88,6 +90,7 @@ public static class ClientProgram
             options = options with { Moment = moment };
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
+        StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 

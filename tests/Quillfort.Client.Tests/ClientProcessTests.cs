@@ -199,6 +199,19 @@ public class ClientProcessTests
         Assert.Contains("The screenshot was not taken: the run ended before a log line containing \"a line nobody writes\"", never.Err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("90000")]
+    [InlineData("soon")]
+    public void A_preference_flush_interval_below_zero_over_a_day_or_not_a_number_refuses_the_start(string value)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), $"--PreferenceFlushSeconds={value}"]);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains("PreferenceFlushSeconds", run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
+    }
+
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>
     static string InstallCopy(string target)
     {

@@ -43,8 +43,6 @@ public static class ClientProgram
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
             UseWebSettings(settings);
-            if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
-                throw new FormatException($"setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
         }
         catch (FormatException e)
         {

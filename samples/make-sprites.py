@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Draws the sample hero's frame sequences (idle: breathing and a blinking sword; dead: falling and fading) as
-small PNGs under samples/content/Sprites/Hero/, and the lobby's tiling band under samples/content/Sprites/Lobby/. Plain Python, no imaging package: each frame is drawn pixel by pixel
+small PNGs under samples/content/Sprites/Hero/, the lobby's tiling band under samples/content/Sprites/Lobby/, and
+the particle sprites of the effects (samples/content/Fxs/, samples/content/Projectiles/). Plain Python, no imaging package: each frame is drawn pixel by pixel
 and written with zlib."""
 import math
 import os
@@ -79,6 +80,24 @@ def band(width=96, height=96):
     return rows
 
 
+def glow(size=64, rays=0.0):
+    """A white spot for particles: a hot core fading to clear at the rim; rays > 0 adds a four-pointed star."""
+    rows = []
+    half = (size - 1) / 2
+    for y in range(size):
+        row = []
+        for x in range(size):
+            dx, dy = (x - half) / half, (y - half) / half
+            r = math.sqrt(dx * dx + dy * dy)
+            a = max(0.0, 1 - r) ** 2
+            if rays > 0:
+                a = max(a, rays * max(0.0, 1 - abs(dx) * 9) * max(0.0, 1 - abs(dy)) + rays * max(0.0, 1 - abs(dy) * 9) * max(0.0, 1 - abs(dx)))
+            core = max(0.0, 1 - r * 3)
+            row.extend((255, int(235 + 20 * core), int(200 + 55 * core), int(min(1.0, a) * 255)))
+        rows.append(row)
+    return rows
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for i in range(4):
@@ -89,6 +108,11 @@ def main():
     os.makedirs(LOBBY, exist_ok=True)
     png(os.path.join(LOBBY, "Band.png"), band())
     print(f"make-sprites: the band in {LOBBY}")
+    # Particle sprites: the hit's star-shaped sparks, the shot's glowing stream.
+    for folder, name, picture in (("Fxs", "Spark.png", glow(rays=0.8)), ("Projectiles", "Glow.png", glow()), ("Fxs", "Glow.png", glow())):
+        path = os.path.join(HERE, "content", folder, name)
+        png(path, picture)
+        print(f"make-sprites: {path}")
 
 
 main()

@@ -171,7 +171,7 @@ static class FxFigures
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Color.DarkBlue);
                         Raylib.BeginMode3D(view);
-                        Raylib.BeginBlendMode(BlendMode.Additive);
+                        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                         foreach (var p in positions)
                             Raylib.DrawBillboard(view, white, p, 0.15f, tint);
                         Raylib.EndBlendMode();

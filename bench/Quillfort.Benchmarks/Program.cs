@@ -8,6 +8,8 @@ if (args.Length > 0 && args[0] == "quick")
 // One cold load in a process of its own, started by the domain-load figure.
 if (args.Length > 0 && args[0] == DomainLoadFigure.ChildCommand)
     return DomainLoadFigure.RunChild(args[1..]);
+if (args.Length > 0 && args[0] == AnalyticsFigures.SpoolChildCommand)
+    return AnalyticsFigures.RunSpoolChild(args[1..]);
 
 BenchmarkSwitcher.FromAssembly(typeof(QuickMode).Assembly).Run(args);
 return 0;

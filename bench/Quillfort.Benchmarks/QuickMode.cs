@@ -47,6 +47,9 @@ public static class QuickMode
         ("idle-lobby", IdleLobbyFigure.Line),
         ("flock", FxFigures.FlockLine),
         ("particles", FxFigures.ParticlesLine),
+        ("scene-frame", SceneFrameFigure.Line),
+        ("spool-memory", AnalyticsFigures.SpoolLine),
+        ("collector-flood", AnalyticsFigures.CollectorLine),
     ];
 
     public static int Run(string[] names)

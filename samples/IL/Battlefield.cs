@@ -24,8 +24,14 @@ sealed class Battlefield
     readonly List<Foe> foes = [];
     readonly int ourPower;
     readonly int theirPower;
+    // Where the five heroes stand: the leader in front, the others beside and behind.
+    static readonly Vector3[] HeroPlaces =
+    [
+        new(-0.7f, -4.6f, 0), new(-1.9f, -4.6f, 0), new(-3.1f, -4.6f, 0), new(-1.3f, -3.85f, 1.2f), new(-2.5f, -3.85f, 1.2f),
+    ];
+
     EmptyAniEvent? hero;
-    Animator? heroMoves;
+    readonly List<Animator> heroMoves = [];
     VFXProjectileController? shots;
     VFXAnimationTrigger? muzzle;
     Animator? towerMoves;
@@ -33,7 +39,7 @@ sealed class Battlefield
     int round;
     int coins;
 
-    sealed class Foe(string name, int hp, SceneNode model, EmptyAniEvent relay, SceneNode aim)
+    sealed class Foe(string name, int hp, SceneNode model, EmptyAniEvent relay, SceneNode aim, Animator? moves)
     {
         public readonly string Name = name;
         public readonly int MaxHp = hp;
@@ -41,6 +47,7 @@ sealed class Battlefield
         public readonly SceneNode Model = model;
         public readonly EmptyAniEvent Relay = relay;
         public readonly SceneNode Aim = aim;
+        public readonly Animator? Moves = moves;
     }
 
     Battlefield(SceneNode view, int ourPower, int theirPower)
@@ -71,7 +78,7 @@ sealed class Battlefield
         camera.BackgroundColour = new Colour(0.102f, 0.071f, 0.063f);
         if (ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Models, "Tower") is { } tower)
         {
-            tower.Placement.Position = new Vector3(-3.75f, -4.6f, 1);
+            tower.Placement.Position = new Vector3(-3.75f, -4.25f, 2.2f);
             towerMoves = tower.GetComponent<Animator>();
             towerGlow = tower.GetComponent<VFXOnOffSwitch>();
             if (towerGlow is not null)
@@ -79,11 +86,25 @@ sealed class Battlefield
             if (tower.GetComponent<TowerAniEvent>() is { } towerEvents)
                 towerEvents.onAttackHitAction = () => towerGlow?.PlayVFX();
         }
-        if (ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Models, "Hero") is { } model)
+        // Five heroes: the leader in front, nearest the monsters, who fires the shot; the others stand in two rows.
+        for (var i = 0; i < HeroPlaces.Length; i++)
         {
-            model.Placement.Position = new Vector3(-2.45f, -4.6f, 0);
+            if (ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Models, "Hero") is not { } model)
+            {
+                Log.Warning("[IL] the hero model is missing: the battle plays without its attacks");
+                break;
+            }
+            model.Placement.Position = HeroPlaces[i];
+            if (model.GetComponent<Animator>() is { } moves)
+                heroMoves.Add(moves);
+            if (i > 0)
+            {
+                model.Name = $"Hero{i + 1}";
+                if (model.GetComponent<SkinnedRenderer>() is { } look)
+                    look.Model = ResourceProxy.LoadAssetWithPostfix<Model>(ResourceProxy.ResourceKind.Models, $"Hero{i + 1}", "glb") ?? look.Model;
+                continue;
+            }
             hero = model.GetComponent<EmptyAniEvent>();
-            heroMoves = model.GetComponent<Animator>();
             shots = model.GetComponent<VFXProjectileController>();
             muzzle = model.GetComponent<VFXAnimationTrigger>();
             if (shots is not null)
@@ -96,18 +117,18 @@ sealed class Battlefield
             if (hero is not null)
                 hero.onAttackHitAction = Fire;
         }
-        else
-        {
-            Log.Warning("[IL] the hero model is missing: the battle plays without its attacks");
-        }
         for (var i = 0; i < Math.Min(3, monsters.Count); i++)
         {
             if (ResourceProxy.Instantiate(ResourceProxy.ResourceKind.Models, "Monster") is not { } body || body.GetComponent<EmptyAniEvent>() is not { } relay)
                 continue;
-            body.Placement.Position = new Vector3(0.4f + 1.45f * i, -4.6f, 0);
+            body.Name = $"Monster{i + 1}";
+            body.Placement.Position = new Vector3(0.55f + 1.3f * i, -4.6f, 0);
+            if (i > 0 && body.GetComponent<SkinnedRenderer>() is { } look)
+                look.Model = ResourceProxy.LoadAssetWithPostfix<Model>(ResourceProxy.ResourceKind.Models, $"Monster{i + 1}", "glb") ?? look.Model;
+            // The shot and its sparks meet the monster at its chest, in front of it (towards the camera), not inside it.
             var aim = new SceneNode("Aim", body);
-            aim.Placement.LocalPosition = new Vector3(0, 0.55f, 0);
-            foes.Add(new Foe(monsters[i].ChineseName, Math.Max(1, monsters[i].Hp), body, relay, aim));
+            aim.Placement.Position = body.Placement.Position + new Vector3(0, 0.8f, -0.9f);
+            foes.Add(new Foe(monsters[i].ChineseName, Math.Max(1, monsters[i].Hp), body, relay, aim, body.GetComponent<Animator>()));
         }
         ShowFoes();
     }
@@ -131,7 +152,8 @@ sealed class Battlefield
         {
             View.SetText(view, "Round", $"第 {round} 回合 · 攻击力 {ourPower} 对 {theirPower}");
             // The attack clip's hit event reaches the relay, which hands it to Fire below.
-            heroMoves?.SetTrigger("Attack");
+            foreach (var moves in heroMoves)
+                moves.SetTrigger("Attack");
             if (round == 1)
                 towerMoves?.SetTrigger("Attack");
             yield return Wait.Seconds(0.25f);
@@ -160,7 +182,10 @@ sealed class Battlefield
             return;
         shots.targetPositionList = [];
         foreach (var foe in foes)
-            shots.targetPositionList.Add(foe.Aim);
+        {
+            if (foe.Hp > 0)
+                shots.targetPositionList.Add(foe.Aim);
+        }
         shots.TriggerVFX();
     }
 
@@ -169,6 +194,16 @@ sealed class Battlefield
         foe.Relay.TurnWhiteFx();
         // Every round takes a third of what the monster had at the start, so the third round ends it.
         foe.Hp = Math.Max(0, foe.Hp - (foe.MaxHp + Rounds - 1) / Rounds);
+        // A monster with no life left falls and stays down; one still standing flinches.
+        if (foe.Hp == 0)
+        {
+            foe.Moves?.SetTrigger("Die");
+            Log.Info($"[IL] {foe.Name} 倒下");
+        }
+        else
+        {
+            foe.Moves?.SetTrigger("Hit");
+        }
         ShowFoes();
     }
 

@@ -108,7 +108,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
             console.Toggle();
         var canvas = Canvas;
         var items = UiRenderer.Collect(stage);
-        if (!MustDraw(canvas, items, gui))
+        if (!MustDraw(stage, canvas, items, gui))
         {
             // The window keeps showing the last frame; only the input is read.
             UnchangedFrames++;
@@ -126,9 +126,10 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         {
             Raylib.BeginDrawing();
         }
-        if (!scene.Draw())
+        if (!scene.Draw(stage))
             Raylib.ClearBackground(Paint.ToColor(options.Background));
         painter.Draw(items);
+        scene.DrawAboveInterface(stage);
         DrawGui(gui);
         console.Draw(canvas.Width, canvas.Height);
         if (pillars)
@@ -152,13 +153,13 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     /// or canvas size, the console shown or hidden or given new lines, anything in the 3D pass, a screenshot asked
     /// for. Once a second it draws anyway, so a window whose content the desktop lost is painted again soon.
     /// </summary>
-    bool MustDraw(System.Drawing.Rectangle canvas, UiDrawList items, Gui gui)
+    bool MustDraw(Stage stage, System.Drawing.Rectangle canvas, UiDrawList items, Gui gui)
     {
         var window = new System.Drawing.Size(WindowWidth, WindowHeight);
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var same = !options.RedrawEveryFrame
             && screenshotPath is null
-            && !ScenePainter.HasContent
+            && !ScenePainter.HasContent(stage)
             && canvas == shownCanvas
             && window == shownWindow
             && console.Visible == shownConsole
@@ -286,6 +287,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
             return;
         if (canvasTarget.Id != 0)
             Raylib.UnloadRenderTexture(canvasTarget);
+        scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
         if (soundCard is not null)

@@ -1,41 +1,146 @@
 using System.Numerics;
+using Hearth.Frame;
 using Hearth.Presentation;
-using Hearth.Scene;
 using Hearth.Ui;
 using Raylib_cs;
+using HearthBlend = Hearth.Presentation.BlendMode;
 using HearthCamera = Hearth.Presentation.Camera;
 
 namespace Hearth.Desktop;
 
 /// <summary>
-/// The simple 3D pass under the canvases: the main camera's view of sprite renderers and models, then particles
-/// (camera-facing quads) and trails (ribbons) added on top with additive blending. The engine's world is left-handed (+Z ahead), the renderer's right-handed, so z flips.
+/// The 3D pass under the canvases: the main camera's view of sprite renderers and models, then particles and
+/// trails. Alpha-blended particles are drawn back to front, then additive particles and trails, with no depth
+/// writes and both faces; the queued quads are drawn before the depth and culling state comes back. Emitters marked
+/// to draw above the interface get a pass of their own after the canvases. Everything drawn comes from the stage's
+/// renderable lists, never from a walk of the scene. The engine's world is left-handed (+Z ahead), the renderer's
+/// right-handed, so z flips.
 /// </summary>
-internal sealed class ScenePainter(TextureCache textures)
+internal sealed class ScenePainter(TextureCache textures) : IDisposable
 {
+    struct Far : IComparer<Queued>
+    {
+        public readonly int Compare(Queued a, Queued b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    struct Queued
+    {
+        public float Depth;
+        public int Emitter;
+        public int Particle;
+    }
+
+    readonly ModelPainter models = new(textures);
+    readonly List<SpriteRenderer> sprites = [];
+    readonly List<ParticleEmitter> alphaEmitters = [];
+    Queued[] queued = new Queued[256];
+    Camera3D view;
+    Vector3 eye;
+    Vector3 forward;
+
     static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>Whether the 3D pass has anything of its own to draw (then every frame is drawn, as it may move).</summary>
-    public static bool HasContent => HearthCamera.Main is not null;
+    public static bool HasContent(Stage stage) => stage.Renderables.MainCamera is not null;
 
     /// <summary>Clears to the main camera's background and draws its view; false when there is no main camera.</summary>
-    public bool Draw()
+    public bool Draw(Stage stage)
     {
-        if (HearthCamera.Main is not { } camera)
+        var renderables = stage.Renderables;
+        if (renderables.MainCamera is not { } camera)
             return false;
         Raylib.ClearBackground(Paint.ToColor(camera.BackgroundColour));
-        var position = camera.Placement.Position;
-        var view = new Camera3D
+        Look(camera);
+        Raylib.BeginMode3D(view);
+        DrawSprites(renderables);
+        models.BeginFrame();
+        foreach (var model in renderables.Models.Items)
         {
-            Position = Flip(position),
-            Target = Flip(position + camera.Forward),
+            if (model.IsVisible)
+                DrawModel(model, stage.Services.Lighting);
+        }
+        // Queued sprites are drawn now, with depth writes, before the transparent passes switch them off.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawAlphaParticles(renderables, aboveInterface: false);
+        // Glowing things add light to what is behind them, in any order, and hide nothing.
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        foreach (var emitter in renderables.Emitters.Items)
+        {
+            if (emitter.Blend == HearthBlend.Additive && !emitter.AboveInterface && emitter.Node.Placement is not RectPlacement)
+                DrawParticles(emitter);
+        }
+        foreach (var trail in renderables.Trails.Items)
+            DrawRibbon(trail, Flip(eye));
+        // The additive quads go out under this pass's state; only then do depth writes and culling come back.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    /// <summary>Draws the emitters that belong above the interface, through the main camera, over everything drawn so far.</summary>
+    public void DrawAboveInterface(Stage stage)
+    {
+        var renderables = stage.Renderables;
+        var any = false;
+        foreach (var emitter in renderables.Emitters.Items)
+            any |= emitter.AboveInterface && emitter.ParticleCount > 0;
+        if (!any || renderables.MainCamera is not { } camera)
+            return;
+        Look(camera);
+        Raylib.BeginMode3D(view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawAlphaParticles(renderables, aboveInterface: true);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        foreach (var emitter in renderables.Emitters.Items)
+        {
+            if (emitter.Blend == HearthBlend.Additive && emitter.AboveInterface && emitter.Node.Placement is not RectPlacement)
+                DrawParticles(emitter);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+    }
+
+    void Look(HearthCamera camera)
+    {
+        eye = camera.Placement.Position;
+        forward = camera.Forward;
+        view = new Camera3D
+        {
+            Position = Flip(eye),
+            Target = Flip(eye + forward),
             Up = Flip(camera.Up),
             FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
             Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Raylib.BeginMode3D(view);
-        var sprites = Scenes.FindAll<SpriteRenderer>();
-        sprites.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+    }
+
+    void DrawSprites(Renderables renderables)
+    {
+        // In sorting order, keeping the enable order among equals; the list is reused, so this allocates nothing.
+        sprites.Clear();
+        foreach (var s in renderables.Sprites.Items)
+        {
+            var i = sprites.Count;
+            sprites.Add(s);
+            while (i > 0 && sprites[i - 1].SortingOrder > s.SortingOrder)
+            {
+                sprites[i] = sprites[i - 1];
+                i--;
+            }
+            sprites[i] = s;
+        }
         foreach (var renderer in sprites)
         {
             // One on a canvas rectangle is the canvas's to draw, in its place among the pictures.
@@ -54,57 +159,85 @@ internal sealed class ScenePainter(TextureCache textures)
             }
             Raylib.DrawBillboardRec(view, texture, source, Flip(renderer.Placement.Position), size, Paint.ToColor(renderer.Colour));
         }
-        foreach (var model in Scenes.FindAll<SkinnedRenderer>())
-        {
-            if (model.IsVisible)
-                DrawModel(model);
-        }
-        // Glowing things add light to what is behind them, in any order, and hide nothing.
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var emitter in Scenes.FindAll<ParticleEmitter>())
-        {
-            if (!emitter.IsActiveAndEnabled || emitter.Node.Placement is RectPlacement)
-                continue;
-            foreach (var particle in emitter.Particles)
-            {
-                var (colour, size) = emitter.Appearance(particle);
-                Raylib.DrawBillboard(view, textures.White, Flip(emitter.WorldPosition(particle)), size, Paint.ToColor(colour));
-            }
-        }
-        foreach (var trail in Scenes.FindAll<Trail>())
-        {
-            if (trail.Node.ActiveInHierarchy)
-                DrawRibbon(trail, Flip(position));
-        }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Raylib.EndBlendMode();
-        Raylib.EndMode3D();
-        return true;
     }
 
-    // A model is drawn as a solid block of its scale, in its first material's colour brightened by the emission a
-    // hit flash sets; this pass has no mesh loader.
-    static void DrawModel(SkinnedRenderer model)
+    void DrawModel(SkinnedRenderer model, LightingService lighting)
     {
         var material = model.DrawMaterials.Count > 0 ? model.DrawMaterials[0] : null;
         var colour = material?.Colour ?? Colour.White;
-        if (material is not null && material.IsKeywordEnabled("_EMISSION"))
-        {
-            var glow = material.GetColour("_EmissionColor");
-            colour = new Colour(Math.Min(1f, colour.R + glow.R), Math.Min(1f, colour.G + glow.G), Math.Min(1f, colour.B + glow.B), colour.A);
-        }
+        var glow = material is not null && material.IsKeywordEnabled("_EMISSION") ? material.GetColour("_EmissionColor") : Colour.Clear;
+        if (models.Draw(model, lighting, colour, glow with { A = 0 }))
+            return;
+        // Without a mesh: a solid block of its scale, brightened by the emission a hit flash sets.
+        colour = new Colour(Math.Min(1f, colour.R + glow.R), Math.Min(1f, colour.G + glow.G), Math.Min(1f, colour.B + glow.B), colour.A);
         var size = model.Placement.LossyScale;
         var centre = Flip(model.Placement.Position + new Vector3(0, size.Y / 2, 0));
         Raylib.DrawCube(centre, size.X, size.Y, size.Z, Paint.ToColor(colour));
         Raylib.DrawCubeWires(centre, size.X, size.Y, size.Z, Paint.ToColor(new Colour(colour.R * 0.5f, colour.G * 0.5f, colour.B * 0.5f, colour.A)));
     }
 
+    // Alpha-blended particles of every such emitter, farthest first, so nearer ones cover farther ones.
+    void DrawAlphaParticles(Renderables renderables, bool aboveInterface)
+    {
+        alphaEmitters.Clear();
+        var count = 0;
+        foreach (var emitter in renderables.Emitters.Items)
+        {
+            if (emitter.Blend != HearthBlend.Alpha || emitter.AboveInterface != aboveInterface || emitter.Node.Placement is RectPlacement)
+                continue;
+            var e = alphaEmitters.Count;
+            alphaEmitters.Add(emitter);
+            var particles = emitter.Particles;
+            for (var i = 0; i < particles.Count; i++)
+            {
+                if (count == queued.Length)
+                    Array.Resize(ref queued, queued.Length * 2);
+                var depth = Vector3.Dot(emitter.WorldPosition(particles[i]) - eye, forward);
+                queued[count++] = new Queued { Depth = depth, Emitter = e, Particle = i };
+            }
+        }
+        if (count == 0)
+            return;
+        SortFarFirst(queued.AsSpan(0, count));
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        foreach (ref readonly var q in queued.AsSpan(0, count))
+        {
+            var emitter = alphaEmitters[q.Emitter];
+            DrawParticle(emitter, emitter.Particles[q.Particle], Texture(emitter), Tint(emitter));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    static void SortFarFirst(Span<Queued> items) => items.Sort(new Far());
+
+    void DrawParticles(ParticleEmitter emitter)
+    {
+        var texture = Texture(emitter);
+        var tint = Tint(emitter);
+        foreach (var particle in emitter.Particles)
+            DrawParticle(emitter, particle, texture, tint);
+    }
+
+    void DrawParticle(ParticleEmitter emitter, in Particle particle, Texture2D texture, Colour tint)
+    {
+        var (colour, size) = emitter.Appearance(particle);
+        if (!(size > 0))
+            return;
+        var c = new Colour(colour.R * tint.R, colour.G * tint.G, colour.B * tint.B, colour.A * tint.A);
+        Raylib.DrawBillboard(view, texture, Flip(emitter.WorldPosition(particle)), size, Paint.ToColor(c));
+    }
+
+    Texture2D Texture(ParticleEmitter emitter) =>
+        emitter.Material?.MainTexture is { } t && textures.Get(t) is { } uploaded ? uploaded : textures.SoftDot;
+
+    static Colour Tint(ParticleEmitter emitter) => emitter.Material?.Colour ?? Colour.White;
+
     // The ribbon turns its face to the eye: each point spreads sideways across the line of sight.
     static void DrawRibbon(Trail trail, Vector3 eye)
     {
+        if (!trail.IsActiveAndEnabled)
+            return;
         var points = trail.Points;
         if (points.Count < 2)
             return;
@@ -128,4 +261,6 @@ internal sealed class ScenePainter(TextureCache textures)
             (lastLeft, lastRight, lastColour) = (left, right, colour);
         }
     }
+
+    public void Dispose() => models.Dispose();
 }

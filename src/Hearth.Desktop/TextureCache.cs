@@ -33,6 +33,24 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    Texture2D? softDot;
+
+    /// <summary>A soft round spot, white at the middle fading to clear at the rim: a particle's sprite when its material has none.</summary>
+    public Texture2D SoftDot
+    {
+        get
+        {
+            if (softDot is null)
+            {
+                var image = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+                softDot = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                Raylib.SetTextureFilter(softDot.Value, TextureFilter.Bilinear);
+            }
+            return softDot.Value;
+        }
+    }
+
     public unsafe Texture2D? Get(Texture source)
     {
         if (source.IsUnloaded || source.Width <= 0 || source.Height <= 0)
@@ -77,5 +95,8 @@ internal sealed class TextureCache : IDisposable
         if (white is { } w)
             Raylib.UnloadTexture(w);
         white = null;
+        if (softDot is { } d)
+            Raylib.UnloadTexture(d);
+        softDot = null;
     }
 }

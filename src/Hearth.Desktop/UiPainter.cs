@@ -22,16 +22,28 @@ internal sealed class UiPainter(GlyphFonts fonts, TextureCache textures)
                     DrawTiled(item);
                     break;
                 case UiDrawKind.Particle:
-                    // Glowing things add light to what is under them.
-                    Raylib.BeginBlendMode(BlendMode.Additive);
-                    Raylib.DrawRectangleRec(new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), Paint.ToColor(item.Colour));
-                    Raylib.EndBlendMode();
+                    DrawParticle(item);
                     break;
                 case UiDrawKind.Text when item.Source is TextLabel label:
                     text.Draw(label.Runs, item.Rect, item.FontSize, item.Alignment, item.Colour.A / Math.Max(label.Colour.A, 1e-6f));
                     break;
             }
         }
+    }
+
+    // A particle on a canvas looks as it does in the scene: its material's texture (a soft spot without one), tint and blend.
+    void DrawParticle(in UiDrawItem item)
+    {
+        var emitter = item.Source as Hearth.Presentation.ParticleEmitter;
+        var material = emitter?.Material;
+        var texture = material?.MainTexture is { } t && textures.Get(t) is { } uploaded ? uploaded : textures.SoftDot;
+        var tint = material?.Colour ?? Colour.White;
+        var c = new Colour(item.Colour.R * tint.R, item.Colour.G * tint.G, item.Colour.B * tint.B, item.Colour.A * tint.A);
+        var additive = (emitter?.Blend ?? Hearth.Presentation.BlendMode.Additive) == Hearth.Presentation.BlendMode.Additive;
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), Vector2.Zero, 0f, Paint.ToColor(c));
+        Raylib.EndBlendMode();
     }
 
     void DrawPicture(in UiDrawItem item)

@@ -53,7 +53,7 @@ public static class ClientCommandLine
         public readonly Option<int?> ScreenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "take the --screenshot of frame N, then quit", 1);
         public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
-        public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", "the first scene (default Boot)");
+        public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", $"The first scene: {string.Join(", ", FirstScene.Startable)}. Boot, the default, brings the device up to date and starts the game, which opens the lobby and the other game scenes itself.");
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
         public readonly Option<string?> LogLevel = CommandLineOptions.LogLevel();
         public readonly Option<System.Drawing.Size?> Window = CommandLineOptions.WindowSize("--window", "the window's size when it opens (default 540x960); a landscape window shows the portrait game between bars");

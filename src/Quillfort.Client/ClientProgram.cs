@@ -33,6 +33,11 @@ public static class ClientProgram
             return 0;
         }
 
+        if (FirstScene.Problem(options.Scene) is { } badScene)
+        {
+            Console.Error.WriteLine($"quillfort-client: {badScene}");
+            return 2;
+        }
         ShellSettings settings;
         try
         {
@@ -47,9 +52,26 @@ public static class ClientProgram
             return 2;
         }
         var dataDir = options.DataDirectory ?? (settings.DataDirectory.Length > 0 ? settings.DataDirectory : null);
+        string folder;
         try
         {
             AppPaths.Configure(persistent: dataDir is null ? null : Path.GetFullPath(dataDir));
+            folder = AppPaths.Persistent;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"quillfort-client: the data folder cannot be used: {e.Message}");
+            return 1;
+        }
+        // Held before the log rotates or anything else is written there; the OS lets go when the process ends.
+        using var folderLock = DataFolderLock.Take(folder, out var inUse);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"quillfort-client: {inUse}");
+            return 1;
+        }
+        try
+        {
             Log.UseFile(options.LogFile is null ? null : Path.GetFullPath(options.LogFile)).MinimumLevel = options.LogLevel;
             foreach (var console in Log.Sinks.OfType<ConsoleLogSink>())
                 console.MinimumLevel = options.LogLevel;

@@ -89,6 +89,26 @@ public class ClientProcessTests
         Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
     }
 
+    /// <summary>A scene that hands over to the script opened on nothing (a stack trace and exit 0); an unknown one too.</summary>
+    [Theory]
+    [InlineData("Lobby", "quillfort-client: --scene Lobby opens the game script (LobbyEntry), which the boot loads first")]
+    [InlineData("Game", "quillfort-client: --scene Game opens the game script (GameEntry)")]
+    [InlineData("Lobbi", "quillfort-client: --scene: there is no scene \"Lobbi\" (did you mean Lobby?); the scenes are Boot, ")]
+    [InlineData("boot", "quillfort-client: --scene: there is no scene \"boot\" (did you mean Boot?)")]
+    public void A_first_scene_that_cannot_open_is_refused_in_one_line_with_exit_2(string scene, string line)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), "--scene", scene]);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.StartsWith(line, Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
+
+        // The scenes a run may start with; the test output adds scenes of its own.
+        var help = ClientProcess.Run(["--help"]);
+        Assert.Matches(@"The first scene: Boot, (\w+, )*Login, Logo(, \w+)*\. Boot, the default,", help.Out);
+        Assert.DoesNotContain("Lobby,", help.Out, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("CloudManifestBaseUrl", "127.0.0.1:8470")]
     [InlineData("SocketIoServerUrl", "ftp://127.0.0.1/")]

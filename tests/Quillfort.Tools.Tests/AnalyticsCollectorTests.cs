@@ -81,6 +81,9 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
         var url = await StartAsync();
         Assert.Equal(status, (await PostAsync(url, body)).Status);
         Assert.Empty(Printed);
+        // The access line says what the client was told.
+        var access = Assert.Single(Lines, l => l.StartsWith("POST /analytics", StringComparison.Ordinal));
+        Assert.Equal(status == HttpStatusCode.BadRequest, access.Contains("[refused: not an analytics batch", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,5 +113,80 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
         var huge = "{\"events\":[" + string.Join(',', Enumerable.Range(0, 80_000).Select(i => Event("id" + i, "MainPage"))) + "]}";
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await PostAsync(url, huge)).Status);
         Assert.Empty(Printed);
+        Assert.Contains(Lines, l => l.StartsWith("POST /analytics 413", StringComparison.Ordinal) && l.Contains($"[refused: a batch may hold at most", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_flood_of_events_is_summed_up_once_a_second_and_quiet_seconds_show_each_event_again()
+    {
+        var url = await StartAsync();
+        var batch = "{\"events\":[" + string.Join(',', Enumerable.Range(0, 30).Select(i => Event("f" + i, "Flood_" + i))) + "]}";
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync(url, batch)).Status);
+        var summary = await UntilAsync(() => Printed.FirstOrDefault(l => l.Contains("in the last second", StringComparison.Ordinal)));
+
+        Assert.Equal(LinesPerSecond + 1, Printed.Count);
+        Assert.StartsWith("analytics: 30 new event(s) in the last second (10 not shown one by one), 0 repeated, 1 batch(es)", summary, StringComparison.Ordinal);
+        // The batch of the flood has no access line of its own: the summary counts it.
+        Assert.DoesNotContain(Lines, l => l.StartsWith("POST /analytics 200", StringComparison.Ordinal));
+
+        // The next second, quiet, ends the summing up; after it each event has its line again.
+        await UntilAsync(() => Printed.Count == LinesPerSecond + 2 ? "" : null);
+        Assert.Contains("0 new event(s)", Printed[^1], StringComparison.Ordinal);
+        await PostAsync(url, $$"""{"events":[{{Event("after", "Quiet")}}]}""");
+        Assert.Equal("Quiet", Printed[^1].Split(' ')[1]);
+        Assert.Contains(Lines, l => l.StartsWith("POST /analytics 200", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_ids_kept_are_the_newest_ones_up_to_the_limit()
+    {
+        var ids = new RecentIds(3);
+        Assert.True(ids.Add("a"));
+        Assert.True(ids.Add("b"));
+        Assert.False(ids.Add("a"));
+        Assert.True(ids.Add("c"));
+        Assert.True(ids.Add("d"));
+        Assert.Equal(3, ids.Count);
+        // The oldest went: it counts as new again, and pushes out the next oldest.
+        Assert.True(ids.Add("a"));
+        Assert.False(ids.Add("d"));
+        Assert.True(ids.Add("b"));
+        Assert.True(ids.Add(new string('é', 1000)));
+        Assert.False(ids.Add(new string('é', 1000)));
+        Assert.Equal(3, ids.Count);
+    }
+
+    [Fact]
+    public void A_full_set_grows_no_further()
+    {
+        var ids = new RecentIds(200_000);
+        for (var i = 0; i < 600_000; i++)
+            Assert.True(ids.Add("id" + i));
+        Assert.Equal(200_000, ids.Count);
+        Assert.False(ids.Add("id599999"));
+        Assert.True(ids.Add("id0"));
+    }
+
+    List<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return [.. lines];
+        }
+    }
+
+    const int LinesPerSecond = AnalyticsCollector.LinesPerSecond;
+
+    static async Task<string> UntilAsync(Func<string?> probe)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            if (probe() is { } found)
+                return found;
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            await Task.Delay(20);
+        }
     }
 }

@@ -65,8 +65,16 @@ public sealed class PublishCommandTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = await PublishCommand.RunAsync(options, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
+        try
+        {
+            var code = await PublishCommand.RunAsync(options, stdout, stderr);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        catch (ToolUsageException e)
+        {
+            // As the tool's entry prints a usage mistake.
+            return (2, stdout.ToString(), stderr + $"quillfort publish: {e.Message}\n");
+        }
     }
 
     Uri Public(string key) => new(peer.Endpoint, $"{Bucket}/{key}");
@@ -171,19 +179,20 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(Tree, "Linux/1.0.0/AssetBundle/tabs")), await Fetch("game/Linux/1.0.0/AssetBundle/tabs"));
     }
 
-    public static TheoryData<string, string> BadInput() => new()
+    /// <summary>A path that is no release tree is a usage mistake (exit 2), a tree or store that fails is exit 1.</summary>
+    public static TheoryData<string, string, int> BadInput() => new()
     {
-        { "missing release tree", "the release tree is not a folder" },
-        { "not a release tree", $"{Manifest}: not in" },
-        { "version file names a missing file", "Linux/1.0.1/AssetBundle/sprites: is listed in bundle.version but missing from the release tree" },
-        { "file that does not match the version file", "Linux/1.0.1/AssetBundle/tabs: does not match bundle.version" },
-        { "missing bucket", "s3://no-such-bucket/game: the bucket does not exist" },
-        { "refused credentials", $"s3://{Bucket}/game: the store refused the credentials (InvalidAccessKeyId)" },
+        { "missing release tree", "nothing-here is not a folder", 2 },
+        { "not a release tree", $"holds no {Manifest}: it is not a release tree", 2 },
+        { "version file names a missing file", "Linux/1.0.1/AssetBundle/sprites: is listed in bundle.version but missing from the release tree", 1 },
+        { "file that does not match the version file", "Linux/1.0.1/AssetBundle/tabs: does not match bundle.version", 1 },
+        { "missing bucket", "s3://no-such-bucket/game: the bucket does not exist", 1 },
+        { "refused credentials", $"s3://{Bucket}/game: the store refused the credentials (InvalidAccessKeyId)", 1 },
     };
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public async Task Bad_input_gets_one_line_naming_the_object_and_exit_1_and_the_live_manifest_stays(string fault, string message)
+    public async Task Bad_input_gets_one_line_naming_the_object_and_its_exit_code_and_the_live_manifest_stays(string fault, string message, int expected)
     {
         Release("1.0.0");
         Assert.Equal(0, (await Publish(Options())).Code);
@@ -216,7 +225,7 @@ public sealed class PublishCommandTests : IDisposable
 
         var result = await Publish(options);
 
-        Assert.Equal(1, result.Code);
+        Assert.Equal(expected, result.Code);
         var line = Assert.Single(result.Err.Trim().Split('\n'));
         Assert.StartsWith("quillfort publish: ", line, StringComparison.Ordinal);
         Assert.Contains(message, line, StringComparison.Ordinal);

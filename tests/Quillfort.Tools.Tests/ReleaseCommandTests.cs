@@ -85,7 +85,7 @@ public sealed class ReleaseCommandTests : IDisposable
         Assert.Equal(2, BundleCRCFile.ParseFile(Path.Combine(Out, "Linux/1.1.0/AssetBundle/bundle.version"))!.version);
 
         var (code, _, err) = await Run("--content", Content, "--out", Out, "--version", "1.1.0", "--platform", "Linux");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("--force", err, StringComparison.Ordinal);
         Assert.Equal(0, (await Run("--content", Content, "--out", Out, "--version", "1.1.0", "--platform", "Linux", "--force")).Code);
     }
@@ -95,7 +95,7 @@ public sealed class ReleaseCommandTests : IDisposable
     [InlineData("--version", "1/0", 2)]
     [InlineData("--platform", "..", 2)]
     [InlineData("--base-url", "ftp://x/", 2)]
-    [InlineData("--content", "missing", 1)]
+    [InlineData("--content", "missing", 2)]
     public async Task Bad_options_are_refused_and_publish_nothing(string option, string value, int expected)
     {
         var args = new Dictionary<string, string>

@@ -83,5 +83,16 @@ public static class ToolProgram
             Problem(e.Message);
             return 1;
         }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            Problem("stopped");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // Every failure a user can reach is one line; the kind of failure is kept for a report.
+            Problem($"failed: {e.Message.Split('\n')[0].TrimEnd()} ({e.GetType().Name})");
+            return 1;
+        }
     }
 }

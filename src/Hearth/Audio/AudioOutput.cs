@@ -12,8 +12,10 @@ public static class AudioOutput
 }
 
 /// <summary>One stage's audio device, fed once per frame in the audio phase.</summary>
-public sealed class AudioService
+public sealed class AudioService : Hearth.Frame.IStageService<AudioService>
 {
+    static AudioService Hearth.Frame.IStageService<AudioService>.Create(Hearth.Frame.StageServices services) => new();
+
     IAudioDevice device = new HeadlessAudioDevice();
 
     /// <summary>The device in use; setting none goes back to a fresh headless device.</summary>

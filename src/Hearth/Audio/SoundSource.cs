@@ -140,7 +140,7 @@ public sealed class SoundSource : Behaviour
 
     Voice Start(SoundClip clip, float scale, bool loop, bool oneShot)
     {
-        var device = AudioOutput.Device;
+        var device = Stage.Services.Audio.Device;
         var handle = device.Play(clip, Effective(scale), loop, oneShot);
         return new Voice(device, handle, new VoiceTiming(Now, clip.Length, loop), scale);
     }

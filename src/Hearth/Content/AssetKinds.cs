@@ -11,6 +11,7 @@ internal enum AssetKind
     Template,
     Material,
     StateGraph,
+    Model,
 }
 
 /// <summary>The table from file extension to asset kinds, and the decoding of each kind.</summary>
@@ -28,6 +29,8 @@ internal static class AssetKinds
         // Materials and state graphs stay readable as raw data too.
         ".mat" => [AssetKind.Material, AssetKind.Data],
         ".controller" => [AssetKind.StateGraph, AssetKind.Data],
+        // A model's mesh, skin, textures and clips in one binary glTF file.
+        ".glb" => [AssetKind.Model, AssetKind.Data],
         // .asset data, fonts.
         _ => [AssetKind.Data],
     };
@@ -41,6 +44,7 @@ internal static class AssetKinds
         AssetKind.Sound => typeof(SoundClip),
         AssetKind.Material => typeof(Presentation.Material),
         AssetKind.StateGraph => typeof(Presentation.StateGraph),
+        AssetKind.Model => typeof(Model),
         _ => typeof(Template),
     };
 
@@ -81,6 +85,8 @@ internal static class AssetKinds
                 return SoundClip.Decode(name, assetPath, format, bytes);
             case AssetKind.Material:
                 return Presentation.Material.Parse(name, assetPath, source, TextResource.DecodeUtf8(bytes), assets);
+            case AssetKind.Model:
+                return Model.Decode(name, assetPath, bytes);
             case AssetKind.StateGraph:
                 return Presentation.StateGraph.Parse(name, assetPath, source, TextResource.DecodeUtf8(bytes));
             default:

@@ -7,8 +7,10 @@ namespace Hearth.Content;
 /// One stage's view of the resources shipped with the client under Assets/BuiltIn/ in the build output, loaded by path
 /// without extension ("Base/Tip" is Base/Tip.json) and kept once loaded. <see cref="BuiltIn"/> uses the current stage's.
 /// </summary>
-public sealed class BuiltInService
+public sealed class BuiltInService : Hearth.Frame.IStageService<BuiltInService>
 {
+    static BuiltInService Hearth.Frame.IStageService<BuiltInService>.Create(Hearth.Frame.StageServices services) => new();
+
     readonly Lock gate = new();
     readonly Dictionary<(string File, AssetKind Kind), Asset> cache = [];
     string? root;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Hearth.Frame;
 
 /// <summary>
@@ -8,7 +6,6 @@ namespace Hearth.Frame;
 /// </summary>
 public static class Dice
 {
-    static readonly ConditionalWeakTable<Stage, Draws> perStage = [];
     // Draws made while no stage runs (tools, start-up code) share one sequence.
     static readonly Draws stageless = new(Random.Shared.Next());
 
@@ -48,10 +45,12 @@ public static class Dice
     }
 
     static Draws Current =>
-        Stage.CurrentOrNull is { } stage ? perStage.GetValue(stage, static _ => new Draws(Random.Shared.Next())) : stageless;
+        Stage.CurrentOrNull is { } stage ? stage.Services.Get<Draws>() : stageless;
 
-    sealed class Draws(int seed)
+    sealed class Draws(int seed) : IStageService<Draws>
     {
         public Random Generator = new(seed);
+
+        static Draws IStageService<Draws>.Create(StageServices services) => new(Random.Shared.Next());
     }
 }

@@ -97,6 +97,30 @@ public sealed class Stage : IDisposable
     /// <summary>Makes this the current stage of the calling flow and of everything it starts from now on.</summary>
     public void MakeCurrent() => StageServices.Ambient = Services;
 
+    /// <summary>
+    /// Makes this stage current until the returned scope ends, when the caller's stage comes back; nothing changes when
+    /// it already is current. Used where the engine runs an object's callbacks outside its stage's frame.
+    /// </summary>
+    internal EnteredStage Enter()
+    {
+        var previous = StageServices.Ambient;
+        if (ReferenceEquals(previous, Services))
+            return default;
+        StageServices.Ambient = Services;
+        return new EnteredStage(previous);
+    }
+
+    internal readonly struct EnteredStage(StageServices? previous) : IDisposable
+    {
+        readonly bool swapped = true;
+
+        public void Dispose()
+        {
+            if (swapped)
+                StageServices.Ambient = previous;
+        }
+    }
+
     /// <summary>Wraps a callback so it runs with this stage current, wherever and on whichever thread it is called.</summary>
     public Action Bind(Action action)
     {
@@ -139,6 +163,9 @@ public sealed class Stage : IDisposable
     internal List<Sequence> Sequences { get; } = [];
 
     internal StageClock OwnClock => clock;
+
+    /// <summary>What this stage draws (cameras, sprites, models, emitters, trails), kept as they are enabled and disabled.</summary>
+    public Presentation.Renderables Renderables { get; } = new();
 
     /// <summary>True from creation until the stage has quit.</summary>
     public bool IsPlaying { get; private set; }

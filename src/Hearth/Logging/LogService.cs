@@ -5,8 +5,10 @@ namespace Hearth.Logging;
 /// sink with no lock of the log's held, so a slow file or a blocked pipe holds up only the threads writing to that sink,
 /// never the ring or the other sinks. Each sink keeps its own lines whole.
 /// </summary>
-public sealed class LogService : IDisposable
+public sealed class LogService : IDisposable, Hearth.Frame.IStageService<LogService>
 {
+    static LogService Hearth.Frame.IStageService<LogService>.Create(Hearth.Frame.StageServices services) => new();
+
     readonly Lock gate = new();
     // Replaced, never changed in place, so a writer can walk the array it read without holding the lock.
     volatile ILogSink[] sinks;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Scene;
@@ -12,8 +11,6 @@ namespace Hearth.Messaging;
 /// </summary>
 public static class MessageDispatcher
 {
-    static readonly ConditionalWeakTable<Stage, Hub> hubs = new();
-
     /// <summary>Calls the handler for every message of the type; with a recipient, only for messages addressed to it.</summary>
     public static void AddListener(string type, Action<Message> handler, object? recipient = null) =>
         Current.Add(CheckType(type), handler ?? throw new ArgumentNullException(nameof(handler)), recipient);
@@ -59,7 +56,7 @@ public static class MessageDispatcher
         hub.Send(message);
     }
 
-    static Hub Current => hubs.GetValue(Stage.Current, static s => new Hub(s));
+    static Hub Current => Stage.Current.Services.Get<Hub>();
 
     static string CheckType(string type)
     {
@@ -85,8 +82,11 @@ public static class MessageDispatcher
     }
 
     /// <summary>The dispatcher state of one stage.</summary>
-    sealed class Hub : ITweenPhaseWork
+    sealed class Hub : ITweenPhaseWork, IStageService<Hub>
     {
+        static Hub IStageService<Hub>.Create(StageServices services) =>
+            new(services.Stage ?? throw new InvalidOperationException("Messages are sent on a stage; these services have none yet"));
+
         // Copy on write: a delivery walks the array it started with, so listeners may come and go meanwhile.
         readonly Dictionary<string, Listener[]> listeners = new(StringComparer.Ordinal);
         readonly PriorityQueue<(Message Message, long SendId), (double Due, long Order)> pending = new();

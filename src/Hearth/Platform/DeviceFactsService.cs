@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 namespace Hearth.Platform;
 
 /// <summary>What one stage has read about the machine; the installation id belongs to the stage's persistent folder.</summary>
-public sealed class DeviceFactsService(PathService paths)
+public sealed class DeviceFactsService(PathService paths) : Hearth.Frame.IStageService<DeviceFactsService>
 {
+    static DeviceFactsService Hearth.Frame.IStageService<DeviceFactsService>.Create(Hearth.Frame.StageServices services) => new(services.Paths);
+
     readonly Lock gate = new();
     string? model;
     (string Folder, string Id)? uniqueId;

@@ -4,8 +4,10 @@ namespace Hearth.Platform;
 /// One stage's three folders, always with forward slashes and no trailing separator, because game code builds paths
 /// by appending "/" and a name. <see cref="AppPaths"/> reads the current stage's.
 /// </summary>
-public sealed class PathService
+public sealed class PathService : Hearth.Frame.IStageService<PathService>
 {
+    static PathService Hearth.Frame.IStageService<PathService>.Create(Hearth.Frame.StageServices services) => new();
+
     const string AppFolderName = "Quillfort";
 
     readonly Lock gate = new();

@@ -10,8 +10,10 @@ namespace Hearth.Prefs;
 /// in one file in the persistent folder, replaced atomically; the stage writes it at the end of a frame in which
 /// something changed, and at quit. Safe from any thread.
 /// </summary>
-public sealed class PreferenceService
+public sealed class PreferenceService : Hearth.Frame.IStageService<PreferenceService>
 {
+    static PreferenceService Hearth.Frame.IStageService<PreferenceService>.Create(Hearth.Frame.StageServices services) => new(services.Paths);
+
     /// <summary>The store's file name inside the persistent folder.</summary>
     public const string FileName = "prefs.json";
 

@@ -20,18 +20,7 @@ public sealed class Camera : Behaviour
     /// The main camera: the first camera, in scene order, that has <see cref="IsMain"/> set and is enabled on an
     /// active node; none when there is no such camera.
     /// </summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var camera in Scenes.FindAll<Camera>())
-            {
-                if (camera.IsMain && camera.IsActiveAndEnabled)
-                    return camera;
-            }
-            return null;
-        }
-    }
+    public static Camera? Main => Hearth.Frame.Stage.Current.Renderables.MainCamera;
 
     /// <summary>Marks the scene's main camera (see <see cref="Main"/>).</summary>
     public bool IsMain { get; set; }
@@ -132,6 +121,10 @@ public sealed class Camera : Behaviour
     }
 
     float TanHalfFov => float.Tan(fieldOfView * float.Pi / 360f);
+
+    protected override void OnEnable() => Stage.Renderables.Cameras.Add(this);
+
+    protected override void OnDisable() => Stage.Renderables.Cameras.Remove(this);
 
     static float Positive(float value, string name) =>
         float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(name, $"{name} must be a positive number");

@@ -8,6 +8,20 @@ public static class Lighting
 {
     static LightingService Current => Hearth.Frame.StageServices.Current.Lighting;
 
+    /// <summary>The direction the scene's key light shines in (world space).</summary>
+    public static System.Numerics.Vector3 LightDirection
+    {
+        get => Current.LightDirection;
+        set => Current.LightDirection = value;
+    }
+
+    /// <summary>The colour and strength of the scene's key light.</summary>
+    public static Colour LightColour
+    {
+        get => Current.LightColour;
+        set => Current.LightColour = value;
+    }
+
     /// <summary>The ambient light colour as set.</summary>
     public static Colour AmbientColour
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hearth.Frame;
 
 namespace Hearth.Presentation;
@@ -6,8 +7,10 @@ namespace Hearth.Presentation;
 /// One stage's environment lighting (<see cref="Lighting"/> is the current stage's). Changes to the ambient settings reach lit drawing when
 /// <see cref="UpdateEnvironment"/> runs, the way a scene asks for its lighting to be recomputed after it rearranges cameras.
 /// </summary>
-public sealed class LightingService
+public sealed class LightingService : Hearth.Frame.IStageService<LightingService>
 {
+    static LightingService Hearth.Frame.IStageService<LightingService>.Create(Hearth.Frame.StageServices services) => new();
+
     readonly Lock gate = new();
     Colour ambientColour = DefaultAmbient;
     float ambientIntensity = 1f;
@@ -19,6 +22,26 @@ public sealed class LightingService
     internal Stage? Stage { get; set; }
 
     static Colour DefaultAmbient => new(0.2f, 0.2f, 0.2f);
+
+    Vector3 lightDirection = DefaultLightDirection;
+    Colour lightColour = new(0.85f, 0.82f, 0.75f);
+
+    // From above, to the left and in front of a camera looking along +Z.
+    static Vector3 DefaultLightDirection => Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.55f));
+
+    /// <summary>The direction the scene's key light shines in (world space, normalised).</summary>
+    public Vector3 LightDirection
+    {
+        get { lock (gate) return lightDirection; }
+        set { lock (gate) lightDirection = value.LengthSquared() > 1e-12f && float.IsFinite(value.X + value.Y + value.Z) ? Vector3.Normalize(value) : DefaultLightDirection; }
+    }
+
+    /// <summary>The colour and strength of the key light.</summary>
+    public Colour LightColour
+    {
+        get { lock (gate) return lightColour; }
+        set { lock (gate) lightColour = value; }
+    }
 
     /// <summary>The ambient light colour as set.</summary>
     public Colour AmbientColour

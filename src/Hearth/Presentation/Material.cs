@@ -38,6 +38,7 @@ public sealed class Material : Asset
         MainTextureOffset = source.MainTextureOffset;
         MainTextureScale = source.MainTextureScale;
         RenderQueue = source.RenderQueue;
+        blend = source.blend;
     }
 
     Material(string name, string assetPath, Shader shader)
@@ -64,6 +65,15 @@ public sealed class Material : Asset
 
     /// <summary>How often the main texture repeats across the surface.</summary>
     public Vector2 MainTextureScale { get; set; } = Vector2.One;
+
+    BlendMode? blend;
+
+    /// <summary>How what it draws meets what is behind: as set, or adding light for the particle shader and blending by alpha otherwise.</summary>
+    public BlendMode Blend
+    {
+        get => blend ?? (shader.Name == Shader.ParticleName ? BlendMode.Additive : BlendMode.Alpha);
+        set => blend = value;
+    }
 
     /// <summary>Draw order among transparent things: higher draws later; 0 leaves it to the renderer.</summary>
     public int RenderQueue { get; set; }
@@ -118,7 +128,7 @@ public sealed class Material : Asset
     public IReadOnlyCollection<string> FloatNames => floats.Keys;
 
     /// <summary>
-    /// Reads a material file (JSON): "shader" (a registered name), "keywords", "colour", "colours" and "floats" by
+    /// Reads a material file (JSON): "blend" ("alpha" or "additive"), "shader" (a registered name), "keywords", "colour", "colours" and "floats" by
     /// property name, "mainTexture" (an asset path), "mainTextureOffset", "mainTextureScale", "renderQueue".
     /// An unknown shader falls back to the default one with a warning; a texture that cannot be found is logged and left out.
     /// </summary>
@@ -127,7 +137,7 @@ public sealed class Material : Asset
         var r = new ContentJson(source);
         using var doc = r.Open(json);
         var root = doc.RootElement;
-        r.Object(root, "$", "shader", "keywords", "colour", "colours", "floats", "mainTexture", "mainTextureOffset", "mainTextureScale", "renderQueue");
+        r.Object(root, "$", "shader", "keywords", "colour", "colours", "floats", "mainTexture", "mainTextureOffset", "mainTextureScale", "renderQueue", "blend");
         var shaderName = r.OptionalString(root, "shader", "$") ?? Shader.UnlitName;
         if (!Shader.TryFind(shaderName, out var shader))
         {
@@ -165,6 +175,15 @@ public sealed class Material : Asset
                 throw r.Fail("$.renderQueue", "expected a whole number");
             m.RenderQueue = q;
         }
+        if (r.OptionalString(root, "blend", "$") is { } blendName)
+        {
+            m.blend = blendName switch
+            {
+                "alpha" => BlendMode.Alpha,
+                "additive" => BlendMode.Additive,
+                _ => throw r.Fail("$.blend", $"\"{blendName}\" is not a blend mode (alpha, additive)"),
+            };
+        }
         if (r.OptionalString(root, "mainTexture", "$") is { } texturePath)
             m.MainTexture = FindTexture(texturePath, source, assets);
         return m;
@@ -187,4 +206,14 @@ public sealed class Material : Asset
         Log.Error($"{source}: $.mainTexture: texture \"{path}\" is not available");
         return null;
     }
+}
+
+/// <summary>How a transparent surface meets what is behind it.</summary>
+public enum BlendMode
+{
+    /// <summary>Covers by its alpha; drawn back to front.</summary>
+    Alpha,
+
+    /// <summary>Adds its light; order does not matter.</summary>
+    Additive,
 }

@@ -113,8 +113,17 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The seed of the current (or next, when set while stopped) play's random sequence.</summary>
     public uint RandomSeed { get; set; }
 
-    /// <summary>The material the billboards are drawn with, or none for the backend's default.</summary>
+    /// <summary>
+    /// The material the billboards are drawn with: its main texture (none: a soft round spot), its colour as a tint
+    /// and its blend mode; none draws soft round spots added to what is behind them.
+    /// </summary>
     public Material? Material { get; set; }
+
+    /// <summary>How the billboards meet what is behind them: the material's blend, or adding light without one.</summary>
+    public BlendMode Blend => Material?.Blend ?? BlendMode.Additive;
+
+    /// <summary>Draws the particles after the interface, over every canvas (sparks round a banner); otherwise under it with the scene.</summary>
+    public bool AboveInterface { get; set; }
 
     /// <summary>True while emitting, and for a one-off emitter until its last particle has died; false once stopped.</summary>
     public bool IsPlaying => emitting || finishing;
@@ -176,6 +185,10 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     protected override void OnFrame() => Simulate(Stage.OwnClock.DeltaTime);
+
+    protected override void OnEnable() => Stage.Renderables.Emitters.Add(this);
+
+    protected override void OnDisable() => Stage.Renderables.Emitters.Remove(this);
 
     /// <summary>Advances the emitter by game seconds (scaled by <see cref="SimulationSpeed"/>).</summary>
     internal void Simulate(float gameSeconds)

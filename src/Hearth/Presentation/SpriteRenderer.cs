@@ -19,4 +19,8 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>World units per sprite pixel.</summary>
     public float PixelsPerUnit { get; set; } = 100f;
+
+    protected override void OnEnable() => Stage.Renderables.Sprites.Add(this);
+
+    protected override void OnDisable() => Stage.Renderables.Sprites.Remove(this);
 }

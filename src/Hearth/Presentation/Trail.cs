@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hearth.Frame;
 using Hearth.Scene;
@@ -73,6 +72,10 @@ public sealed class Trail : Behaviour
 
     protected override void OnDestroy() => TrailSystem.For(Stage).Remove(this);
 
+    protected override void OnEnable() => Stage.Renderables.Trails.Add(this);
+
+    protected override void OnDisable() => Stage.Renderables.Trails.Remove(this);
+
     internal void Advance(float seconds)
     {
         if (seconds < 0f || !float.IsFinite(seconds))
@@ -106,18 +109,21 @@ public sealed class Trail : Behaviour
 }
 
 /// <summary>Ages and extends every trail of a stage once per frame, after the frame's movement (sequences and tweens).</summary>
-internal sealed class TrailSystem : IFrameSystem
+internal sealed class TrailSystem : IFrameSystem, IStageService<TrailSystem>
 {
-    static readonly ConditionalWeakTable<Stage, TrailSystem> systems = new();
     readonly List<Trail> trails = [];
 
-    public static TrailSystem For(Stage stage) =>
-        systems.GetValue(stage, static s =>
-        {
-            var system = new TrailSystem();
-            s.AddFrameSystem(FramePhase.Tweens, "trails", system);
-            return system;
-        });
+    public static TrailSystem For(Stage stage) => stage.Services.Get<TrailSystem>();
+
+    static TrailSystem IStageService<TrailSystem>.Create(StageServices services)
+    {
+        var system = new TrailSystem();
+        StageOf(services).AddFrameSystem(FramePhase.Tweens, "trails", system);
+        return system;
+    }
+
+    static Stage StageOf(StageServices services) =>
+        services.Stage ?? throw new InvalidOperationException("Trails run on a stage; these services have none yet");
 
     public void Add(Trail trail) => trails.Add(trail);
 

@@ -29,7 +29,10 @@ public abstract class Behaviour : Component
                 return;
             enabled = value;
             if (created && !destroyed)
+            {
+                using var entered = Stage.Enter();
                 Stage.RefreshEnabled(this);
+            }
         }
     }
 

@@ -38,5 +38,6 @@ public abstract class Component : HearthObject
 
     public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
 
-    internal Stage Stage => Node.stage;
+    /// <summary>The stage the component lives on: its node's.</summary>
+    public override Stage Stage => Node.stage;
 }

@@ -15,22 +15,30 @@ public abstract class HearthObject
     /// <summary>True once the object has been destroyed at the end of a frame.</summary>
     public bool IsDestroyed => destroyed;
 
-    /// <summary>Destroys a node (with its children and components) or a component at the end of the current frame.</summary>
+    /// <summary>The stage the object lives on; whatever is done to the object is done there.</summary>
+    public abstract Stage Stage { get; }
+
+    /// <summary>
+    /// Destroys a node (with its children and components) or a component at the end of its stage's current frame,
+    /// whichever stage is current where this is called.
+    /// </summary>
     public static void Destroy(HearthObject? target)
     {
         if (target is null || target.destroyed || target.destroyQueued)
             return;
         target.destroyQueued = true;
-        Stage.Current.QueueDestroy(target);
+        target.Stage.QueueDestroy(target);
     }
 
-    /// <summary>Destroys at once, running the same callbacks as an end-of-frame destruction.</summary>
+    /// <summary>Destroys at once, on the object's own stage, running the same callbacks as an end-of-frame destruction.</summary>
     public static void DestroyNow(HearthObject? target)
     {
         if (target is null || target.destroyed)
             return;
         target.destroyQueued = true;
-        Stage.Current.DestroyImmediately(target);
+        // Its callbacks see the object's stage as current, whichever stage the caller is on.
+        using var entered = target.Stage.Enter();
+        target.Stage.DestroyImmediately(target);
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -15,15 +15,17 @@ public sealed class SceneNode : HearthObject
     internal bool dying;
     string name;
 
-    /// <summary>Creates an active node at the top level of the current scene, or under a parent.</summary>
+    /// <summary>Creates an active node under a parent (on the parent's stage), or at the top level of the current scene.</summary>
     public SceneNode(string name = "Node", SceneNode? parent = null, Placement? placement = null)
-        : this(Stage.Current, name, parent, placement, active: true)
+        : this(parent?.stage ?? Stage.Current, name, parent, placement, active: true)
     {
     }
 
     internal SceneNode(Stage stage, string name, SceneNode? parent, Placement? placement, bool active)
     {
         parent?.RefuseIfGone();
+        if (parent is not null && !ReferenceEquals(parent.stage, stage))
+            throw new InvalidOperationException($"\"{name}\" cannot be made under \"{parent.name}\", a node of another stage");
         this.stage = stage;
         this.name = name;
         activeSelf = active;
@@ -44,6 +46,9 @@ public sealed class SceneNode : HearthObject
     }
 
     public override string Name { get => name; set => name = value ?? ""; }
+
+    /// <summary>The stage the node was made on.</summary>
+    public override Stage Stage => stage;
 
     public Placement Placement { get; }
 
@@ -90,6 +95,7 @@ public sealed class SceneNode : HearthObject
         if (activeSelf == value)
             return;
         activeSelf = value;
+        using var entered = stage.Enter();
         RefreshHierarchy();
     }
 
@@ -104,6 +110,8 @@ public sealed class SceneNode : HearthObject
                 throw new InvalidOperationException($"\"{name}\" cannot become a child of its own descendant \"{newParent!.name}\"");
         }
         newParent?.RefuseIfGone();
+        if (newParent is not null && !ReferenceEquals(newParent.stage, stage))
+            throw new InvalidOperationException($"\"{name}\" cannot move under \"{newParent.name}\", a node of another stage");
         Placement.CaptureWorld(out var pos, out var rot, out var scale);
         if (parent is null)
             stage.Scenes.RemoveRoot(this);
@@ -116,6 +124,7 @@ public sealed class SceneNode : HearthObject
             newParent.children.Add(this);
         if (keepWorldPlacement)
             Placement.RestoreWorld(pos, rot, scale);
+        using var entered = stage.Enter();
         RefreshHierarchy();
     }
 
@@ -156,7 +165,11 @@ public sealed class SceneNode : HearthObject
         components.Add(component);
         stage.Register(component);
         if (activeInHierarchy)
+        {
+            // Its callbacks see the node's stage as current, whichever stage the caller is on.
+            using var entered = stage.Enter();
             stage.Activate(component);
+        }
         return component;
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Hearth.Frame;
 using Hearth.Logging;
 
@@ -11,10 +10,8 @@ internal interface ITweenPhaseWork
 }
 
 /// <summary>The tweens of one stage, advanced once per frame after sequences and before end-of-frame destruction.</summary>
-internal sealed class TweenRunner
+internal sealed class TweenRunner : IStageService<TweenRunner>
 {
-    static readonly ConditionalWeakTable<Stage, TweenRunner> runners = new();
-
     readonly List<Tween> tweens = [];
     readonly List<ITweenPhaseWork> work = [];
 
@@ -22,14 +19,13 @@ internal sealed class TweenRunner
 
     public StageClock Clock { get; }
 
-    public static TweenRunner For(Stage stage) => runners.GetValue(stage, static s => new TweenRunner(s.OwnClock));
+    public static TweenRunner For(Stage stage) => stage.Services.Get<TweenRunner>();
+
+    static TweenRunner IStageService<TweenRunner>.Create(StageServices services) =>
+        new((services.Stage ?? throw new InvalidOperationException("Tweens run on a stage; these services have none yet")).OwnClock);
 
     /// <summary>The stage's tween phase; a stage that never made a tween pays only the lookup.</summary>
-    public static void RunFor(Stage stage)
-    {
-        if (runners.TryGetValue(stage, out var runner))
-            runner.Run();
-    }
+    public static void RunFor(Stage stage) => stage.Services.Find<TweenRunner>()?.Run();
 
     public void Add(Tween tween)
     {

@@ -1,15 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Hearth.Frame;
 using Hearth.Scene;
 
 namespace Hearth.Ui;
 
 /// <summary>The UI of one stage: its canvases, event systems, and the once-per-frame layout pass.</summary>
-internal sealed class UiLayout
+internal sealed class UiLayout : IStageService<UiLayout>
 {
-    static readonly ConditionalWeakTable<Stage, UiLayout> byStage = new();
-
     readonly Stage stage;
     int laidOutFrame = -1;
     int laidOutVersion = -1;
@@ -33,7 +30,10 @@ internal sealed class UiLayout
     /// <summary>Counts layout passes, so per-pass marks (button states on pictures) can be told apart.</summary>
     public int Pass { get; private set; }
 
-    public static UiLayout For(Stage stage) => byStage.GetValue(stage, static s => new UiLayout(s));
+    public static UiLayout For(Stage stage) => stage.Services.Get<UiLayout>();
+
+    static UiLayout IStageService<UiLayout>.Create(StageServices services) =>
+        new(services.Stage ?? throw new InvalidOperationException("The interface is laid out on a stage; these services have none yet"));
 
     public static int ScreenWidth(SceneNode? node) => (node?.stage ?? Stage.Current).Backend.ScreenWidth;
 
@@ -42,8 +42,7 @@ internal sealed class UiLayout
     /// <summary>The stage's per-frame hook, called before the backend draws.</summary>
     public static void Run(Stage stage)
     {
-        if (byStage.TryGetValue(stage, out var ui))
-            ui.LayOut();
+        stage.Services.Find<UiLayout>()?.LayOut();
     }
 
     /// <summary>Lays out again unless nothing changed since this frame's pass.</summary>

@@ -17,10 +17,10 @@ public sealed class FileDownloadTests : IDisposable
     public FileDownloadTests()
     {
         AppPaths.Configure(persistent: dir.File("device"));
+        ShellStatics.ResetForNewBoot();
         ComponentTypes.Register(typeof(FileDownload).Assembly);
         BuiltIn.Root = null;
         ThreadManager.Init();
-        HotUpdateRig.ResetStatics();
         Directory.CreateDirectory(Save);
     }
 

@@ -36,14 +36,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
         if (!device)
             return;
         AppPaths.Configure(persistent: Dir.File("device"));
-        KilnAppPath.Reset();
+        ShellStatics.ResetForNewBoot();
         KilnAppPath.Init();
-        ResourceBundle.Reset();
         BuiltIn.Root = null;
-        GameDebug.showLog = true;
-        GameDebug.forceSwitch = false;
         ComponentTypes.Register(typeof(CloudResourceServer).Assembly);
-        ResetStatics();
         ThreadManager.Init();
         var canvas = new SceneNode("Canvas", null, new RectPlacement());
         canvas.AddComponent<UiCanvas>();
@@ -96,24 +92,6 @@ public sealed class HotUpdateRig : IAsyncDisposable
     {
         lock (access)
             access.Clear();
-    }
-
-    public static void ResetStatics()
-    {
-        ABVersionFile.tempList = [];
-        ABVersionFile.tempServerPath = null;
-        ABVersionFile.tempTargetVersionNumber = null;
-        ABVersionFile.tempAction = null;
-        ABVersionFile.tempCRCs = new Dictionary<string, uint>(StringComparer.Ordinal);
-        ABVersionFile.tempRecord = null;
-        ABVersionFile.tempDigests = new Dictionary<string, FileDigest>(StringComparer.Ordinal);
-        LocalRepair.Reset();
-        ABDownloadManager.CurNum = 0;
-        ABDownloadManager.TotalNum = 0;
-        CloudResourceServer.ServerURL = "";
-        GameConfig.urlConfig = null;
-        GameConfig.developMode = GameDevelopMode.Web;
-        ReleaseTrust.Reset();
     }
 
     public async Task StartServer(FaultPlan? plan = null)
@@ -254,9 +232,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
         Stage.Step(0f);
         if (device)
         {
-            ResetStatics();
-            ShellSettings.Current = new ShellSettings();
-            ResourceBundle.Reset();
+            ShellStatics.ResetForNewBoot();
             AppPaths.Configure();
         }
         Dir.Dispose();

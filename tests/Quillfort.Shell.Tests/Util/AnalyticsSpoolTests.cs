@@ -210,4 +210,105 @@ public sealed class AnalyticsSpoolTests : IAsyncLifetime
         Assert.Equal(["MainPage", "FightPage"], Collected);
         Assert.Equal(1, Warnings("unreadable"));
     }
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(413, true)]
+    [InlineData(404, true)]
+    [InlineData(408, false)]
+    [InlineData(429, false)]
+    public async Task A_batch_the_collector_refuses_for_good_is_dropped_with_one_warning_and_later_events_go_on(int status, bool dropped)
+    {
+        var spool = Open(await StartCollectorAsync(FaultPlan.ParseRule(FaultKind.Fail, AnalyticsCollector.FaultName + $"={status}@1")));
+        AddEvents(spool, "MainPage", "FightPage", "ResultPage");
+        Assert.True(spool.Flush(TimeSpan.FromSeconds(5)));
+        StageLoop.WaitFor(() => spool.PendingCount == 0);
+        AddEvents(spool, "RolePage");
+        StageLoop.WaitFor(() => spool.PendingCount == 0 && Collected.Contains("RolePage"));
+
+        // Retried for ever before: every later event waited behind the refused batch.
+        Assert.Equal(dropped ? ["RolePage"] : ["MainPage", "FightPage", "ResultPage", "RolePage"], Collected);
+        Assert.Equal(dropped ? 1 : 0, Warnings($"refused 3 event(s) with HTTP {status}"));
+        Assert.Equal(dropped ? 0 : 1, Warnings($"(HTTP {status})"));
+        StageLoop.WaitFor(() => new FileInfo(SpoolFile).Length == 0);
+    }
+
+    [Fact]
+    public async Task A_spool_far_over_its_limit_keeps_its_newest_events_after_the_delivered_ones_and_says_so_once()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SpoolFile)!);
+        var events = Enumerable.Range(0, 40).Select(i => AnalyticsEvent.Create("s0", "E" + i, AnalyticsEvent.StatusStart)).ToList();
+        // Delivered up to E9; E10 to E39 wait, and the limit keeps the newest 5 of them.
+        await File.WriteAllLinesAsync(SpoolFile, events.Select(e => System.Text.Encoding.UTF8.GetString(e.ToJson())));
+        await File.WriteAllTextAsync(Path.Combine(Device, AnalyticsSpool.FolderName, AnalyticsSpool.DoneFile), events[9].Id + "\n");
+
+        var offline = Open(null, Quick with { MaxEvents = 5 });
+        StageLoop.WaitFor(() => Warnings("its limit") > 0);
+        Assert.Equal(5, offline.PendingCount);
+        Assert.Equal(1, Warnings("holds 30 events, more than its limit of 5; the oldest 25 are dropped"));
+        offline.Dispose();
+
+        // The dropped ones count as done: the next start neither reads them back nor warns again.
+        var online = Open(await StartCollectorAsync(), Quick with { MaxEvents = 5 });
+        StageLoop.WaitFor(() => online.PendingCount == 0 && Collected.Count == 5);
+        Assert.Equal(["E35", "E36", "E37", "E38", "E39"], Collected);
+        Assert.Equal(1, Warnings("more than its limit"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_spool_too_large_to_be_ours_is_counted_as_dropped_then_deleted_and_a_new_one_begun(bool leftAsideEarlier)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SpoolFile)!);
+        var line = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(AnalyticsEvent.Create("s0", "Old", AnalyticsEvent.StatusStart).ToJson()) + "\n");
+        var lines = 0;
+        // An earlier version moved such a file aside and kept it for good.
+        var path = leftAsideEarlier ? SpoolFile + AnalyticsSpool.TooLargeSuffix : SpoolFile;
+        using (var file = File.Create(path))
+        {
+            var chunk = new MemoryStream();
+            while (chunk.Length < 1024 * 1024)
+                chunk.Write(line);
+            var perChunk = (int)(chunk.Length / line.Length);
+            for (var i = 0; i < 65; i++)
+            {
+                file.Write(chunk.GetBuffer(), 0, (int)chunk.Length);
+                lines += perChunk;
+            }
+        }
+
+        var spool = Open(await StartCollectorAsync());
+        AddEvents(spool, "MainPage");
+        StageLoop.WaitFor(() => spool.PendingCount == 0 && Collected.Count == 1);
+
+        Assert.Equal(["MainPage"], Collected);
+        Assert.Equal(1, Warnings($"its {lines} event line(s) are dropped"));
+        Assert.False(File.Exists(SpoolFile + AnalyticsSpool.TooLargeSuffix));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SpoolFile)!), f => f.EndsWith(AnalyticsSpool.EventsFile, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Lines_longer_than_any_event_or_split_over_the_read_buffer_are_read_right()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SpoolFile)!);
+        var text = new System.Text.StringBuilder();
+        var expected = new List<string>();
+        for (var i = 0; i < 2000; i++)
+        {
+            // Lines of many lengths cross every boundary of the reader's buffer; two are far too long to be events.
+            if (i is 500 or 1500)
+                text.Append("{\"id\":\"long").Append('x', 100_000 + i).Append("\",\"name\":\"Long\"}\n");
+            var name = "E" + i + new string('n', i % 97);
+            expected.Add(name);
+            text.Append(System.Text.Encoding.UTF8.GetString(AnalyticsEvent.Create("s0", name, AnalyticsEvent.StatusStart).ToJson())).Append('\n');
+        }
+        await File.WriteAllTextAsync(SpoolFile, text.ToString());
+
+        var spool = Open(null, Quick with { MaxEvents = 3000 });
+        StageLoop.WaitFor(() => spool.PendingCount == 2000);
+        Assert.Equal(1, Warnings("2 unreadable line(s)"));
+        spool.Dispose();
+        var online = Open(await StartCollectorAsync(), Quick with { BatchSize = 500, MaxEvents = 3000 });
+        StageLoop.WaitFor(() => online.PendingCount == 0 && server!.Analytics.Count == 2000, TimeSpan.FromSeconds(30));
+    }
 }

@@ -25,6 +25,8 @@ public static class KeyCommands
     {
         var keyPath = Path.Combine(dir, PrivateKeyFile);
         var pubPath = Path.Combine(dir, PublicKeyFile);
+        if (File.Exists(dir))
+            throw new ToolUsageException($"{dir} is not a folder");
         if (File.Exists(keyPath))
             throw new ToolUsageException($"{keyPath} exists already; keys are never overwritten");
         MakeKeyFolder(dir);
@@ -104,10 +106,14 @@ public static class KeyCommands
 
     public static int Verify(string key, IReadOnlyList<string> files, TextWriter stdout)
     {
-        if (File.Exists(key))
-            key = File.ReadAllText(key, Encoding.ASCII).Trim();
         if (files.Count == 0)
             throw new ToolUsageException("name at least one file to verify");
+        key = ToolArgs.PublicKeys(key);
+        foreach (var file in files)
+        {
+            if (!File.Exists(file))
+                throw new ToolUsageException($"{file} does not exist");
+        }
         var failed = 0;
         foreach (var file in files)
         {

@@ -10,8 +10,7 @@ public static class TablesCommand
 
     public static int Run(bool compile, string input, string output, bool quiet, TextWriter stdout, TextWriter stderr)
     {
-        if (!Directory.Exists(input))
-            throw new ToolUsageException($"{input} is not a folder");
+        ToolArgs.ExistingFolder(input);
 
         var from = compile ? SourceExtension : TableExtension;
         var to = compile ? TableExtension : SourceExtension;

@@ -16,11 +16,8 @@ public static class VerifyReleaseCommand
         {
             ArgumentNullException.ThrowIfNull(folder);
             ArgumentNullException.ThrowIfNull(key);
-            if (File.Exists(key))
-                key = File.ReadAllText(key, Encoding.ASCII).Trim();
-            if (!Directory.Exists(folder))
-                throw new ToolUsageException($"{folder} is not a folder");
-            return new Options(folder, key);
+            ToolArgs.ExistingFolder(folder);
+            return new Options(folder, ToolArgs.PublicKeys(key));
         }
     }
 

@@ -26,14 +26,21 @@ public static class PublishCommand
         var sending = 0;
         try
         {
+            ToolArgs.ExistingFolder(options.ReleaseDirectory);
+            // Before the tree is read: a missing region is a usage mistake, told at once.
+            using var s3 = StorageClient.Create(options.Endpoint, options.Credentials, options.Region);
             var tree = ReleaseTree.Load(options.ReleaseDirectory, line => stdout.WriteLine("  " + line));
-            using var s3 = StorageClient.Create(options.Endpoint, options.Credentials);
             PublishPlan plan;
             try
             {
                 plan = await PublishPlan.CreateAsync(s3, tree, options, cancel);
             }
-            catch (Exception e) when (e is not PublishException and not OperationCanceledException)
+            catch (Amazon.Runtime.AmazonClientException e) when (e.Message.Contains("credentials", StringComparison.OrdinalIgnoreCase))
+            {
+                // Found at the first request, before anything is sent: a missing setting, like the region.
+                throw new ToolUsageException($"no storage credentials: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or AWS_PROFILE");
+            }
+            catch (Exception e) when (e is not PublishException and not OperationCanceledException and not ToolUsageException)
             {
                 throw new PublishException(options.Target.ToString(), Publisher.Describe(e), e);
             }

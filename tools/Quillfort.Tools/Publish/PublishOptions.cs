@@ -14,6 +14,9 @@ public sealed record PublishOptions
     /// <summary>An S3-compatible store's address; none for the SDK's regional endpoint.</summary>
     public Uri? Endpoint { get; init; }
 
+    /// <summary>The storage region (--region); none takes the SDK's own (AWS_REGION, AWS_DEFAULT_REGION, the profile).</summary>
+    public string? Region { get; init; }
+
     /// <summary>Print the plan and change nothing.</summary>
     public bool DryRun { get; init; }
 

@@ -81,7 +81,7 @@ public sealed class ReleaseTree
         {
             var manifest = Path.Combine(full, ReleaseBuilder.ManifestRelativePath);
             if (!File.Exists(manifest))
-                throw new PublishException(ReleaseBuilder.ManifestRelativePath, $"not in {root}: this is not a release tree");
+                throw new ToolUsageException($"{root} holds no {ReleaseBuilder.ManifestRelativePath}: it is not a release tree");
             var named = ReadNamedVersions(manifest);
             foreach (var rel in ManifestPaths)
             {

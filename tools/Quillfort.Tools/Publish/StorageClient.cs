@@ -11,7 +11,7 @@ public static class StorageClient
     /// that framing keep it as part of the object. A custom endpoint gets path-style addressing, which S3-compatible
     /// stores expect, and a signing region even when none is configured.
     /// </summary>
-    public static AmazonS3Config Config(Uri? endpoint)
+    public static AmazonS3Config Config(Uri? endpoint, string? region = null)
     {
         var config = new AmazonS3Config
         {
@@ -23,7 +23,16 @@ public static class StorageClient
         {
             config.ServiceURL = endpoint.ToString();
             config.ForcePathStyle = true;
-            config.AuthenticationRegion = Environment.GetEnvironmentVariable("AWS_REGION") is { Length: > 0 } region ? region : "us-east-1";
+            config.AuthenticationRegion = region ?? (Environment.GetEnvironmentVariable("AWS_REGION") is { Length: > 0 } fromEnvironment ? fromEnvironment : "us-east-1");
+        }
+        else if (region is not null)
+        {
+            config.RegionEndpoint = Amazon.RegionEndpoint.GetBySystemName(region);
+        }
+        else if (FallbackRegionFactory.GetRegionEndpoint() is null)
+        {
+            // The SDK looks in the environment and the profile; with nothing found it would throw from deep inside.
+            throw new ToolUsageException("no storage region: give --region (such as eu-west-1), set AWS_REGION, or set region in the AWS profile (~/.aws/config); for an S3-compatible store give --endpoint");
         }
         return config;
     }
@@ -32,6 +41,13 @@ public static class StorageClient
     /// A client on the given credentials, or on the SDK's usual chain (environment variables, then the shared profile)
     /// when none are given; credentials never come from the command line.
     /// </summary>
-    public static AmazonS3Client Create(Uri? endpoint, AWSCredentials? credentials = null) =>
-        credentials is null ? new AmazonS3Client(Config(endpoint)) : new AmazonS3Client(credentials, Config(endpoint));
+    public static AmazonS3Client Create(Uri? endpoint, AWSCredentials? credentials = null, string? region = null) =>
+        credentials is null ? new AmazonS3Client(Config(endpoint, region)) : new AmazonS3Client(credentials, Config(endpoint, region));
+
+    /// <summary>A --region value: a region's system name (letters, digits and dashes, such as eu-west-1).</summary>
+    public static string? ParseRegion(string? text) =>
+        text is null ? null
+        : text.Length is > 0 and <= 32 && text.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-') && char.IsAsciiLetterLower(text[0])
+            ? text
+            : throw new ToolUsageException($"--region needs a region's name such as eu-west-1, not \"{text}\"");
 }

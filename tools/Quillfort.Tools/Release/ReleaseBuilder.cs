@@ -45,7 +45,7 @@ public sealed class ReleaseBuilder
         var platformDir = Path.Combine(root, options.Platform);
         var releaseDir = Path.Combine(platformDir, options.Version);
         if (Directory.Exists(releaseDir) && !options.Force)
-            throw new ReleaseException($"{options.Platform}/{options.Version} is already released in {root}; pass --force to replace it");
+            throw new ToolUsageException($"{options.Platform}/{options.Version} is already released in {root}; pass --force to replace it");
         var manifestPath = Path.Combine(root, ManifestRelativePath);
         var (releases, sequence) = ReadManifest(manifestPath);
         var signingKey = options.SignKeyDirectory is { } keys ? ReadSigningKey(keys) : null;
@@ -95,8 +95,7 @@ public sealed class ReleaseBuilder
 
     static void Check(ReleaseOptions options)
     {
-        if (!Directory.Exists(options.ContentDirectory))
-            throw new ReleaseException($"{options.ContentDirectory} is not a folder");
+        ToolArgs.ExistingFolder(options.ContentDirectory);
         CheckSegment("--version", options.Version);
         if (options.ScriptPath is not null && options.SignKeyDirectory is null)
             throw new ToolUsageException("--script needs --sign-key DIR: the client loads only a signed script");

@@ -7,12 +7,36 @@ namespace Quillfort.Tools.Serve;
 
 /// <summary>
 /// The analytics collector of the development server: takes the client's batches at /analytics, keeps each event id
-/// once (clients send again whatever they are not sure arrived) and writes one line per new event. The fault plan
-/// applies under the name "analytics": a failure answers without keeping anything, a reset keeps the batch and then
-/// drops the connection, as a lost answer would.
+/// once (clients send again whatever they are not sure arrived; the newest million ids are remembered) and writes one
+/// line per new event, or one summary line a second while more than <see cref="LinesPerSecond"/> events a second
+/// arrive. The fault plan applies under the name "analytics": a failure answers without keeping anything, a reset
+/// keeps the batch and then drops the connection, as a lost answer would.
 /// </summary>
-public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
+public sealed class AnalyticsCollector : IDisposable
 {
+    /// <summary>Ids remembered to tell repeats apart: the newest ones, about 28 MB when full.</summary>
+    public const int RememberedIds = 1_000_000;
+
+    /// <summary>Events a second shown one line each; above it a second's events are summed up in one line.</summary>
+    public const int LinesPerSecond = 20;
+
+    readonly FaultPlan faults;
+    readonly Action<string> output;
+    readonly Timer tick;
+    // The second being counted, and whether the one before it had more events than its lines show.
+    long windowStart = Environment.TickCount64;
+    int windowFresh, windowRepeated, windowBatches, windowShown;
+    bool flooding;
+
+    public AnalyticsCollector(FaultPlan faults, Action<string> output, int rememberedIds = RememberedIds)
+    {
+        this.faults = faults;
+        this.output = output;
+        seen = new RecentIds(rememberedIds);
+        // Often enough that each second's summary comes close to the second's end.
+        tick = new Timer(_ => Roll(Environment.TickCount64), null, 250, 250);
+    }
+
     /// <summary>The path batches are posted to.</summary>
     public const string PathName = "/analytics";
 
@@ -23,7 +47,7 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
     const int MaxIdLength = 128;
     const int MaxTextLength = 256;
 
-    readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    readonly RecentIds seen;
     readonly Lock gate = new();
 
     /// <summary>How many distinct events have arrived.</summary>
@@ -40,12 +64,15 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
     {
         var watch = Stopwatch.StartNew();
         var note = "";
+        // A batch taken in a flood is summed up with its second instead of a line of its own.
+        var quiet = false;
         try
         {
             if (!HttpMethods.IsPost(context.Request.Method))
             {
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
                 context.Response.Headers.Allow = "POST";
+                note = " [refused: batches are posted]";
                 return;
             }
             if (faults.LatencyMilliseconds > 0)
@@ -63,7 +90,9 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
             if (body is null)
             {
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-                await context.Response.WriteAsync($"a batch may hold at most {MaxBodyBytes} bytes\n");
+                var answer = $"a batch may hold at most {MaxBodyBytes} bytes";
+                note += $" [refused: {answer}]";
+                await context.Response.WriteAsync(answer + "\n");
                 return;
             }
             List<JsonElement> items;
@@ -78,7 +107,9 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
             catch (JsonException e)
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync($"not an analytics batch: {e.Message}\n");
+                var answer = $"not an analytics batch: {Printable(e.Message)}";
+                note += $" [refused: {answer}]";
+                await context.Response.WriteAsync(answer + "\n");
                 return;
             }
             int fresh = 0, repeated = 0, invalid = 0;
@@ -91,18 +122,24 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
                         invalid++;
                         continue;
                     }
-                    bool added;
+                    bool added, shown;
                     lock (gate)
+                    {
                         added = seen.Add(e.Id);
+                        shown = added && Tally(Environment.TickCount64, fresh: 1, repeated: 0, batches: 0);
+                    }
                     if (!added)
                     {
                         repeated++;
                         continue;
                     }
                     fresh++;
-                    output($"analytics: {Printable(e.Name)} {Printable(e.Status)} (session {Printable(e.Session)}, id {Printable(e.Id)}, time {Printable(e.Time)})");
+                    if (shown)
+                        output($"analytics: {Printable(e.Name)} {Printable(e.Status)} (session {Printable(e.Session)}, id {Printable(e.Id)}, time {Printable(e.Time)})");
                 }
             }
+            lock (gate)
+                quiet = !Tally(Environment.TickCount64, fresh: 0, repeated: repeated, batches: 1) && fault is null;
             note += $" [{fresh} new, {repeated} repeated{(invalid > 0 ? $", {invalid} invalid" : "")}]";
             if (fault?.Kind == FaultKind.Reset)
             {
@@ -122,8 +159,61 @@ public sealed class AnalyticsCollector(FaultPlan faults, Action<string> output)
         }
         finally
         {
-            output($"{context.Request.Method} {PathName} {context.Response.StatusCode} {watch.ElapsedMilliseconds} ms{note}");
+            if (!quiet || context.Response.StatusCode != StatusCodes.Status200OK)
+                output($"{context.Request.Method} {PathName} {context.Response.StatusCode} {watch.ElapsedMilliseconds} ms{note}");
         }
+    }
+
+    /// <summary>
+    /// Counts into the current second (under the gate) and says whether a line of its own is due: for the first
+    /// events of a quiet second, not once a second has had more than <see cref="LinesPerSecond"/>.
+    /// </summary>
+    bool Tally(long now, int fresh, int repeated, int batches)
+    {
+        RollLocked(now);
+        windowFresh += fresh;
+        windowRepeated += repeated;
+        windowBatches += batches;
+        if (windowFresh > LinesPerSecond)
+            flooding = true;
+        if (flooding)
+            return false;
+        if (fresh > 0)
+            windowShown += fresh;
+        return true;
+    }
+
+    void Roll(long now)
+    {
+        string? line;
+        lock (gate)
+            line = RollLocked(now);
+        if (line is not null)
+            output(line);
+    }
+
+    /// <summary>Ends the counted second once it is over; the summary line of a flooded second, if it was one.</summary>
+    string? RollLocked(long now)
+    {
+        if (now - windowStart < 1000)
+            return null;
+        string? summary = null;
+        if (flooding)
+        {
+            summary = $"analytics: {windowFresh} new event(s) in the last second ({windowFresh - windowShown} not shown one by one), "
+                + $"{windowRepeated} repeated, {windowBatches} batch(es); {seen.Count} ids remembered";
+        }
+        // A second of the flood's size keeps the summing up; a quiet one ends it.
+        flooding = windowFresh > LinesPerSecond;
+        windowStart = now;
+        windowFresh = windowRepeated = windowBatches = windowShown = 0;
+        return summary;
+    }
+
+    public void Dispose()
+    {
+        tick.Dispose();
+        Roll(Environment.TickCount64 + 1000);
     }
 
     static AnalyticsEvent? Read(JsonElement item)

@@ -181,5 +181,6 @@ public sealed class ReleaseServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        Analytics?.Dispose();
     }
 }

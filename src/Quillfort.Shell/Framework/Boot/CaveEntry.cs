@@ -1,4 +1,5 @@
 /// <summary>Tells the script that the mine scene has opened: a fresh script object runs its entry, once per opening.</summary>
+[ScriptSceneEntry]
 public class CaveEntry : Behaviour
 {
     protected override void OnCreate()

@@ -1,4 +1,5 @@
 /// <summary>Tells the script that the lobby scene has opened: a fresh script object runs its entry, once per opening.</summary>
+[ScriptSceneEntry]
 public class LobbyEntry : Behaviour
 {
     protected override void OnCreate()

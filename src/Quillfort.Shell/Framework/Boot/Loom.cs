@@ -13,9 +13,7 @@ public sealed class Loom : Behaviour
     static int maxThreadCount = 8;
     static int threadCount;
     static Loom? _current;
-    static Stage? currentStage;
     static bool initialized;
-    static (Stage Stage, int ThreadId)? mainThread;
 
     readonly List<Action> _actions = [];
     readonly List<DelayedQueueItem> _delayed = [];
@@ -138,18 +136,14 @@ public sealed class Loom : Behaviour
     protected override void OnCreate()
     {
         _current = this;
-        currentStage = Stage.Current;
-        mainThread = (currentStage, Environment.CurrentManagedThreadId);
+        Stage.Services.GetOrRegister(static _ => new MainThreadOfStage()).ThreadId = Environment.CurrentManagedThreadId;
         initialized = true;
     }
 
     protected override void OnDisable()
     {
         if (ReferenceEquals(_current, this))
-        {
             _current = null;
-            currentStage = null;
-        }
     }
 
     protected override void OnFrame()
@@ -218,7 +212,8 @@ public sealed class Loom : Behaviour
     static Loom? LiveCurrent()
     {
         var loom = _current;
-        return loom.IsAlive() && ReferenceEquals(currentStage, Stage.CurrentOrNull) ? loom : null;
+        // Each stage has its own nodes: a holder made on another stage is not this one's.
+        return loom.IsAlive() && ReferenceEquals(loom.Stage, Stage.CurrentOrNull) ? loom : null;
     }
 
     // True or false when the running stage's main thread is known (from the shell's dispatcher or an earlier holder).
@@ -226,8 +221,14 @@ public sealed class Loom : Behaviour
     {
         if (ThreadManager.OnMainThread is { } answer)
             return answer;
-        if (mainThread is { } known && ReferenceEquals(known.Stage, Stage.CurrentOrNull))
+        if (Stage.CurrentOrNull?.Services.Find<MainThreadOfStage>() is { } known)
             return known.ThreadId == Environment.CurrentManagedThreadId;
         return null;
+    }
+
+    /// <summary>The thread a stage's first holder was made on, kept by the stage once a holder was made.</summary>
+    sealed class MainThreadOfStage
+    {
+        public int ThreadId;
     }
 }

@@ -40,7 +40,5 @@ public static class ShellStatics
         TabManager.Reset();
         ResourceBundle.Reset();
         ILManager.Reset();
-        ReleaseTrust.Reset();
-        LocalRepair.Reset();
     }
 }

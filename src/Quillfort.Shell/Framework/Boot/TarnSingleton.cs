@@ -11,8 +11,6 @@ public class TarnSingleton<T> : TarnBehaviour where T : TarnSingleton<T>, new()
 
     static readonly object syslock = new();
     static T? _instance;
-    // Each stage has its own nodes: an instance registered on an earlier stage is not this stage's.
-    static Stage? instanceStage;
 
     /// <summary>The registered instance; one is found in the scene or created when none is alive.</summary>
     public static T Instance
@@ -51,12 +49,9 @@ public class TarnSingleton<T> : TarnBehaviour where T : TarnSingleton<T>, new()
             Register((T)this);
     }
 
-    static void Register(T? instance)
-    {
-        _instance = instance;
-        instanceStage = instance is null ? null : Stage.CurrentOrNull;
-    }
+    static void Register(T? instance) => _instance = instance;
 
+    // Each stage has its own nodes: an instance living on another stage is not this stage's.
     static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] T? instance) =>
-        instance.IsAlive() && ReferenceEquals(instanceStage, Stage.CurrentOrNull);
+        instance.IsAlive() && ReferenceEquals(instance.Stage, Stage.CurrentOrNull);
 }

@@ -13,7 +13,6 @@ public sealed class ThreadManager : Behaviour
     // The lock word over actionList: ACTION_IDLE when free, otherwise the holder's token.
     static int _ActionValue;
     static ThreadManager? _instance;
-    static Stage? instanceStage;
 
     int m_MainThreadId;
     readonly List<Action> actionList = [];
@@ -30,7 +29,6 @@ public sealed class ThreadManager : Behaviour
                 var node = new SceneNode("KilnThread");
                 var manager = node.AddComponent<ThreadManager>();
                 manager.m_MainThreadId = Environment.CurrentManagedThreadId;
-                instanceStage = Stage.Current;
                 _instance = manager;
                 Scenes.KeepAcrossLoads(node);
                 node.HideFlags = HideFlags.HideInHierarchy;
@@ -138,5 +136,5 @@ public sealed class ThreadManager : Behaviour
     }
 
     static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ThreadManager? manager) =>
-        manager.IsAlive() && ReferenceEquals(instanceStage, Stage.CurrentOrNull);
+        manager.IsAlive() && ReferenceEquals(manager.Stage, Stage.CurrentOrNull);
 }

@@ -9,39 +9,41 @@ internal static class TemplatePrototypes
     // Hidden, never saved, not editable and not swept by scene loads.
     const HideFlags HolderFlags = HideFlags.HideAndNotSaved;
 
-    static readonly Dictionary<SceneTemplate, SceneNode> copies = new(ReferenceEqualityComparer.Instance);
-    static SceneNode? holder;
-    static Stage? holderStage;
-
     /// <summary>The template's inactive copy, made on first use; none when the template can no longer be copied.</summary>
     public static SceneNode? Of(SceneTemplate template)
     {
-        var stage = Stage.Current;
-        // Each stage has its own nodes: copies made on an earlier stage are not this stage's.
-        if (!holder.IsAlive() || !ReferenceEquals(holderStage, stage))
+        // Each stage has its own nodes, so each keeps its own copies.
+        var own = Stage.Current.Services.GetOrRegister(static _ => new Copies());
+        if (!own.Holder.IsAlive())
         {
-            copies.Clear();
-            holder = new SceneNode("TemplatePrototypes") { HideFlags = HolderFlags };
-            holder.SetActive(false);
-            holderStage = stage;
+            own.Map.Clear();
+            own.Holder = new SceneNode("TemplatePrototypes") { HideFlags = HolderFlags };
+            own.Holder.SetActive(false);
         }
-        DropUnloaded();
-        if (copies.TryGetValue(template, out var copy) && copy.IsAlive())
+        own.DropUnloaded();
+        if (own.Map.TryGetValue(template, out var copy) && copy.IsAlive())
             return copy;
-        copy = template.Instantiate(holder);
+        copy = template.Instantiate(own.Holder);
         if (copy is null)
             return null;
-        copies[template] = copy;
+        own.Map[template] = copy;
         return copy;
     }
 
-    // A template whose bundle was unloaded is gone for good; its copy would only hold stale data.
-    static void DropUnloaded()
+    /// <summary>One stage's copies, under their hidden holder.</summary>
+    sealed class Copies
     {
-        foreach (var (template, copy) in copies.Where(p => p.Key.IsUnloaded).ToList())
+        public readonly Dictionary<SceneTemplate, SceneNode> Map = new(ReferenceEqualityComparer.Instance);
+        public SceneNode? Holder;
+
+        // A template whose bundle was unloaded is gone for good; its copy would only hold stale data.
+        public void DropUnloaded()
         {
-            HearthObject.Destroy(copy);
-            copies.Remove(template);
+            foreach (var (template, copy) in Map.Where(p => p.Key.IsUnloaded).ToList())
+            {
+                HearthObject.Destroy(copy);
+                Map.Remove(template);
+            }
         }
     }
 }

@@ -45,6 +45,14 @@ public sealed class AnalyticsSpool : IDisposable
 
     const long MaxFileBytes = 64L * 1024 * 1024;
 
+    /// <summary>What a spool moved aside as too large is called until its events are counted and it is deleted.</summary>
+    public const string TooLargeSuffix = ".too-large";
+
+    const int ReadBufferBytes = 64 * 1024;
+
+    // Far more than any event of ours takes on its line.
+    const int MaxLineBytes = 16 * 1024;
+
     readonly string folder;
     readonly string eventsPath;
     readonly string donePath;
@@ -87,7 +95,11 @@ public sealed class AnalyticsSpool : IDisposable
                 PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
                 UseCookies = false,
             })
-            { Timeout = this.options.RequestTimeout };
+            {
+                Timeout = this.options.RequestTimeout,
+                // Only a refusal's first line is read; a collector's answer has no reason to be large.
+                MaxResponseContentBufferSize = 64 * 1024,
+            };
         }
         worker = Task.Run(RunAsync);
     }
@@ -169,7 +181,7 @@ public sealed class AnalyticsSpool : IDisposable
 
     async Task DeliverAsync()
     {
-        Task<string?>? sending = null;
+        Task<PostOutcome>? sending = null;
         HashSet<string>? sendingIds = null;
         var failures = 0;
         var nextAttempt = DateTime.UtcNow;
@@ -178,12 +190,19 @@ public sealed class AnalyticsSpool : IDisposable
             WriteQueued();
             if (sending is { IsCompleted: true })
             {
-                var failure = await sending;
+                var (failure, refusedWith) = await sending;
                 sending = null;
-                if (failure is null)
+                if (failure is null || refusedWith is not null)
                 {
-                    if (failures > 0)
+                    if (refusedWith is not null)
+                    {
+                        // Sent again it would be refused again, and hold back every event after it for good.
+                        Log.Warning($"The analytics collector {endpoint} refused {sendingIds!.Count} event(s) with HTTP {refusedWith} ({failure}); they are dropped");
+                    }
+                    else if (failures > 0)
+                    {
                         Log.Info($"Analytics events reach {endpoint} again");
+                    }
                     failures = 0;
                     nextAttempt = DateTime.UtcNow;
                     Delivered(sendingIds!);
@@ -232,8 +251,16 @@ public sealed class AnalyticsSpool : IDisposable
         return TimeSpan.FromMilliseconds(wait);
     }
 
-    /// <summary>Posts one batch; none on success, otherwise what went wrong.</summary>
-    async Task<string?> PostAsync(List<Spooled> batch)
+    /// <summary>
+    /// What became of a post: no failure on success; a failure alone is worth another try; a failure with a status is
+    /// the collector's final answer on this batch (a 4xx other than 408 and 429).
+    /// </summary>
+    readonly record struct PostOutcome(string? Failure, int? RefusedWith);
+
+    static bool Final(int status) => status is >= 400 and < 500 and not 408 and not 429;
+
+    /// <summary>Posts one batch and tells what came of it.</summary>
+    async Task<PostOutcome> PostAsync(List<Spooled> batch)
     {
         var body = new MemoryStream();
         body.Write("{\"events\":["u8);
@@ -249,20 +276,43 @@ public sealed class AnalyticsSpool : IDisposable
             using var content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var response = await http!.PostAsync(endpoint, content, stop.Token);
-            return response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";
+            if (response.IsSuccessStatusCode)
+                return default;
+            var status = (int)response.StatusCode;
+            if (!Final(status))
+                return new PostOutcome($"HTTP {status}", null);
+            return new PostOutcome(await Reason(response), status);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
-            return "closing";
+            return new PostOutcome("closing", null);
         }
         catch (OperationCanceledException)
         {
-            return $"no answer within {options.RequestTimeout.TotalSeconds:0.#} s";
+            return new PostOutcome($"no answer within {options.RequestTimeout.TotalSeconds:0.#} s", null);
         }
         catch (HttpRequestException e)
         {
-            return e.Message;
+            return new PostOutcome(e.Message, null);
         }
+    }
+
+    /// <summary>The first line of the collector's answer, short and printable, or its status text.</summary>
+    async Task<string> Reason(HttpResponseMessage response)
+    {
+        var text = "";
+        try
+        {
+            text = await response.Content.ReadAsStringAsync(stop.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+        }
+        var line = text.Split('\n', 2)[0].Trim();
+        if (line.Length > 200)
+            line = line[..200] + "…";
+        line = new string([.. line.Select(c => char.IsControl(c) ? '?' : c)]);
+        return line.Length > 0 ? line : response.ReasonPhrase ?? "refused";
     }
 
     /// <summary>Takes the events the collector accepted off the head of the spool and records how far it is done.</summary>
@@ -371,66 +421,202 @@ public sealed class AnalyticsSpool : IDisposable
             WarnWrite(e);
         }
         OpenForAppend();
-        if (pending.Count > options.MaxEvents)
-        {
-            capWarned = true;
-            Log.Warning($"The analytics spool {eventsPath} holds {pending.Count} events, more than its limit of {options.MaxEvents}; the oldest are dropped");
-            DropHead(pending.Count - options.MaxEvents);
-        }
     }
 
+    /// <summary>
+    /// Reads the file as a stream, keeping only the newest events the limit allows: a file near its size limit holds
+    /// far more events than the spool keeps, and reading it whole cost many times its size in memory.
+    /// </summary>
     void Read()
     {
-        var doneId = File.Exists(donePath) ? File.ReadAllText(donePath).Trim() : "";
-        var events = new List<Spooled>();
+        DropTooLarge(eventsPath + TooLargeSuffix);
+        if (File.Exists(eventsPath) && new FileInfo(eventsPath).Length > MaxFileBytes)
+        {
+            // Far beyond anything the limit lets grow: not a spool of ours. It is moved aside first, so a crash while
+            // it is counted still leaves a fresh spool, and deleted once its events are counted as dropped.
+            File.Move(eventsPath, eventsPath + TooLargeSuffix, overwrite: true);
+            DropTooLarge(eventsPath + TooLargeSuffix);
+        }
+        if (!File.Exists(eventsPath))
+            return;
+        var doneId = File.Exists(donePath) ? Encoding.UTF8.GetBytes(File.ReadAllText(donePath).Trim()) : [];
+        // Where the newest events after the last delivered one lie, at most the limit; older ones are dropped as they
+        // come. Only places are kept while reading: the events themselves are read back at the end.
+        var kept = new Queue<(long Start, int Length)>();
         long validBytes = 0;
         long doneAt = 0;
         var unreadable = 0;
-        if (File.Exists(eventsPath) && new FileInfo(eventsPath).Length > MaxFileBytes)
+        var dropped = 0;
+        long lastDropped = -1;
+        using var input = new FileStream(eventsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan);
+        var length = input.Length;
+        foreach (var (line, start, end) in Lines(input))
         {
-            // Far beyond anything the limit lets grow: not a spool of ours. It is kept aside, not read.
-            File.Move(eventsPath, eventsPath + ".too-large", overwrite: true);
-            Log.Warning($"The analytics spool {eventsPath} is larger than {MaxFileBytes} bytes; it was moved aside and a new one begun");
-        }
-        if (File.Exists(eventsPath))
-        {
-            var bytes = File.ReadAllBytes(eventsPath);
-            var at = 0;
-            while (at < bytes.Length)
+            validBytes = end;
+            if (line.Length > MaxLineBytes || !Probe(line.Span, doneId, out var isDone))
             {
-                var end = Array.IndexOf(bytes, (byte)'\n', at);
-                // A last line without its end was cut off by a crash while it was written: it is dropped.
-                if (end < 0)
-                    break;
-                var line = bytes.AsSpan(at, end - at);
-                at = end + 1;
-                validBytes = at;
-                var parsed = Parse(line);
-                if (parsed is null)
-                {
-                    unreadable++;
-                    continue;
-                }
-                if (parsed.Id == doneId)
-                {
-                    events.Clear();
-                    doneAt = at;
-                    continue;
-                }
-                events.Add(new Spooled(parsed, line.ToArray(), true));
+                unreadable++;
+                continue;
             }
-            if (validBytes < bytes.Length)
+            if (isDone)
             {
-                using var cut = new FileStream(eventsPath, FileMode.Open, FileAccess.Write);
-                cut.SetLength(validBytes);
+                // Everything up to here was delivered, the events dropped on the way included.
+                kept.Clear();
+                dropped = 0;
+                lastDropped = -1;
+                doneAt = validBytes;
+                continue;
+            }
+            kept.Enqueue((start, line.Length));
+            if (kept.Count > options.MaxEvents)
+            {
+                var (oldest, oldestLength) = kept.Dequeue();
+                dropped++;
+                lastDropped = oldest;
+                doneAt = oldest + oldestLength + 1;
             }
         }
+        // A last line without its end was cut off by a crash while it was written: it is dropped.
+        if (validBytes < length)
+            input.SetLength(validBytes);
         if (unreadable > 0)
             Log.Warning($"The analytics spool {eventsPath} had {unreadable} unreadable line(s); they are skipped");
-        pending.AddRange(events);
-        Interlocked.Add(ref undelivered, events.Count);
+        string? lastDroppedId = null;
+        var handle = input.SafeFileHandle;
+        foreach (var (at, size) in kept)
+        {
+            var bytes = new byte[size];
+            RandomAccess.Read(handle, bytes, at);
+            if (Parse(bytes) is { } e)
+                pending.Add(new Spooled(e, bytes, true));
+        }
+        if (lastDropped >= 0)
+        {
+            var bytes = new byte[doneAt - lastDropped - 1];
+            RandomAccess.Read(handle, bytes, lastDropped);
+            lastDroppedId = Parse(bytes)?.Id;
+        }
+        Interlocked.Add(ref undelivered, pending.Count);
         fileBytes = validBytes;
         doneBytes = doneAt;
+        if (dropped > 0)
+        {
+            capWarned = true;
+            Log.Warning($"The analytics spool {eventsPath} holds {dropped + pending.Count} events, more than its limit of {options.MaxEvents}; the oldest {dropped} are dropped");
+            // The dropped head counts as done, so the next start does not read it back.
+            if (lastDroppedId is not null)
+                TryWrite(() => AtomicFile.WriteAllBytes(donePath, Encoding.UTF8.GetBytes(lastDroppedId + "\n")));
+        }
+    }
+
+    /// <summary>
+    /// Whether a line is an event the spool can send (an object with a non-empty id and name), and whether its id is
+    /// the given one; without building the event, since most lines of a long spool are only counted.
+    /// </summary>
+    static bool Probe(ReadOnlySpan<byte> line, ReadOnlySpan<byte> doneId, out bool isDone)
+    {
+        isDone = false;
+        bool hasId = false, hasName = false;
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var id = reader.ValueTextEquals("id"u8);
+                var name = !id && reader.ValueTextEquals("name"u8);
+                reader.Read();
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    reader.Skip();
+                else if (reader.TokenType == JsonTokenType.String && (id || name)
+                    && (reader.ValueIsEscaped ? reader.GetString()!.Length > 0 : reader.ValueSpan.Length > 0))
+                {
+                    if (id)
+                    {
+                        hasId = true;
+                        isDone = doneId.Length > 0 && reader.ValueTextEquals(doneId);
+                    }
+                    else
+                    {
+                        hasName = true;
+                    }
+                }
+            }
+            // Whatever follows the object makes the line unreadable, as it does for the full parse.
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        return hasId && hasName;
+    }
+
+    /// <summary>Counts the events of a spool moved aside as too large as dropped, says so once, and deletes it.</summary>
+    void DropTooLarge(string path)
+    {
+        if (!File.Exists(path))
+            return;
+        long lines = 0;
+        using (var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            var buffer = new byte[ReadBufferBytes];
+            int read;
+            while ((read = input.Read(buffer)) > 0)
+                lines += buffer.AsSpan(0, read).Count((byte)'\n');
+        }
+        File.Delete(path);
+        Log.Warning($"The analytics spool {eventsPath} was larger than {MaxFileBytes} bytes, more than a spool of ours grows to; its {lines} event line(s) are dropped and a new spool is begun");
+    }
+
+    /// <summary>
+    /// The complete lines of a stream, each with the offsets of its start and just past its end; a last line without
+    /// its end is left out. A line longer than the buffer comes back as bytes longer than any event of ours, never
+    /// read as one.
+    /// </summary>
+    static IEnumerable<(ReadOnlyMemory<byte> Line, long Start, long End)> Lines(Stream input)
+    {
+        var buffer = new byte[ReadBufferBytes];
+        var filled = 0;
+        long bufferStart = 0;
+        long overlongStart = -1;
+        while (true)
+        {
+            var read = input.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0)
+                yield break;
+            filled += read;
+            var at = 0;
+            while (true)
+            {
+                var newline = Array.IndexOf(buffer, (byte)'\n', at, filled - at);
+                if (newline < 0)
+                    break;
+                if (overlongStart >= 0)
+                {
+                    // The end of a line that filled a whole buffer.
+                    yield return (buffer.AsMemory(0, MaxLineBytes + 1), overlongStart, bufferStart + newline + 1);
+                    overlongStart = -1;
+                }
+                else
+                {
+                    yield return (buffer.AsMemory(at, newline - at), bufferStart + at, bufferStart + newline + 1);
+                }
+                at = newline + 1;
+            }
+            if (at == 0 && filled == buffer.Length)
+            {
+                // No line end in a whole buffer: the line is skipped up to its end.
+                if (overlongStart < 0)
+                    overlongStart = bufferStart;
+                at = filled;
+            }
+            Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+            bufferStart += at;
+            filled -= at;
+        }
     }
 
     void OpenForAppend()
@@ -448,11 +634,11 @@ public sealed class AnalyticsSpool : IDisposable
         }
     }
 
-    static AnalyticsEvent? Parse(ReadOnlySpan<byte> line)
+    static AnalyticsEvent? Parse(ReadOnlyMemory<byte> line)
     {
         try
         {
-            using var doc = JsonDocument.Parse(line.ToArray());
+            using var doc = JsonDocument.Parse(line);
             return AnalyticsEvent.FromJson(doc.RootElement);
         }
         catch (JsonException)

@@ -1,0 +1,157 @@
+using Hearth.Frame;
+using Hearth.Scene;
+using Hearth.Tests.Ui;
+using Hearth.Ui;
+
+namespace Hearth.Tests.Frame;
+
+/// <summary>
+/// Two stages in one flow: whatever is done to an object is done on the object's own stage, whichever stage the
+/// caller has current, and its callbacks see that stage as current.
+/// </summary>
+public sealed class StageOwnershipTests
+{
+    sealed class Probe : Behaviour
+    {
+        public readonly List<(string What, Stage? Current)> Calls = [];
+
+        protected override void OnCreate() => Calls.Add(("create", Stage.CurrentOrNull));
+
+        protected override void OnFrame() => Calls.Add(("frame", Stage.CurrentOrNull));
+
+        protected override void OnDisable() => Calls.Add(("disable", Stage.CurrentOrNull));
+
+        protected override void OnDestroy() => Calls.Add(("destroy", Stage.CurrentOrNull));
+
+        public Stage?[] On(string what) => [.. Calls.Where(c => c.What == what).Select(c => c.Current)];
+    }
+
+    [Fact]
+    public void A_node_destroyed_while_another_stage_is_current_goes_at_the_end_of_its_own_stages_frame()
+    {
+        using var a = new Stage();
+        var node = new SceneNode("on a");
+        var probe = node.AddComponent<Probe>();
+        var component = new SceneNode("also on a").AddComponent<Probe>();
+        using var b = new Stage();
+        Assert.Same(b, Stage.Current);
+
+        HearthObject.Destroy(node);
+        HearthObject.Destroy(component);
+        // The other stage's frames leave them alone.
+        b.Step(0.016f);
+        b.Step(0.016f);
+        Assert.False(node.IsDestroyed);
+        Assert.False(component.IsDestroyed);
+        Assert.Empty(probe.On("destroy"));
+
+        a.Step(0.016f);
+        Assert.True(node.IsDestroyed);
+        Assert.True(component.IsDestroyed);
+        Assert.Equal([a], probe.On("destroy"));
+        Assert.Equal([a], component.On("destroy"));
+        Assert.Equal([a], probe.On("disable"));
+        Assert.Same(a, Stage.Current);
+    }
+
+    [Fact]
+    public void Destroying_at_once_runs_the_callbacks_with_the_objects_stage_current_and_gives_the_callers_back()
+    {
+        using var a = new Stage();
+        var probe = new SceneNode("on a").AddComponent<Probe>();
+        using var b = new Stage();
+
+        HearthObject.DestroyNow(probe.Node);
+        Assert.True(probe.Node.IsDestroyed);
+        Assert.Equal([a], probe.On("destroy"));
+        Assert.Same(b, Stage.Current);
+    }
+
+    [Fact]
+    public void A_node_made_under_another_stages_node_lives_runs_and_is_drawn_on_that_stage()
+    {
+        var first = new UiRig(400, 300);
+        var a = first.Stage;
+        var canvasOfA = first.Root;
+        using var b = new Stage(new HeadlessBackend(400, 300));
+        var canvasOfB = UiRig.NewCanvas("Canvas of b").Node;
+        var red = new Colour(1f, 0f, 0f);
+
+        // Made while b is current, under a's canvas: the node, its picture and its behaviour are a's.
+        var child = UiRig.Box("child", canvasOfA, 0, 0, 100, 50);
+        UiRig.PictureOn(child, red);
+        var probe = child.AddComponent<Probe>();
+        Assert.Same(a, child.Stage);
+        Assert.Same(a, probe.Stage);
+        Assert.Equal([a], probe.On("create"));
+        Assert.Same(b, Stage.Current);
+
+        b.Step(0.016f);
+        Assert.Empty(probe.On("frame"));
+        a.Step(0.016f);
+        b.MakeCurrent();
+        a.Step(0.016f);
+        Assert.Equal([a, a], probe.On("frame"));
+
+        // Each stage draws its own canvases, whichever is current when its backend asks.
+        b.MakeCurrent();
+        Assert.Contains(UiRenderer.Collect(a).AsSpan().ToArray(), i => i.Colour == red && ReferenceEquals(i.Source.Node, child));
+        Assert.DoesNotContain(UiRenderer.Collect(b).AsSpan().ToArray(), i => i.Colour == red);
+        Assert.Same(child, canvasOfA.FindChild("child"));
+        Assert.Null(canvasOfB.FindChild("child"));
+
+        // A node never moves between stages.
+        var error = Assert.Throws<InvalidOperationException>(() => child.SetParent(canvasOfB));
+        Assert.Contains("another stage", error.Message, StringComparison.Ordinal);
+        Assert.Same(canvasOfA, child.Parent);
+        a.Dispose();
+    }
+
+    [Fact]
+    public void The_registry_makes_each_service_once_finds_it_by_type_and_refuses_a_second_registration()
+    {
+        using var stage = new Stage();
+        var services = stage.Services;
+        Assert.Same(services.Log, services.Get<Hearth.Logging.LogService>());
+        Assert.Null(services.Find<Owned>());
+        var owned = new Owned();
+        services.Register(owned);
+        Assert.Same(owned, services.Find<Owned>());
+        Assert.Throws<InvalidOperationException>(() => services.Register(new Owned()));
+        Assert.Same(owned, services.GetOrRegister(static _ => new Owned()));
+
+        using var other = new Stage();
+        Assert.Null(other.Services.Find<Owned>());
+
+        // Made once even when many threads ask at the same moment.
+        var made = Enumerable.Range(0, 16).AsParallel().Select(_ => other.Services.Get<Counted>()).Distinct().Count();
+        Assert.Equal(1, made);
+        Assert.Equal(1, Counted.Made(other.Services));
+
+        stage.Dispose();
+        Assert.True(owned.Disposed);
+        Assert.Throws<ObjectDisposedException>(() => services.Register(new Counted.Marker()));
+    }
+
+    sealed class Owned : IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    sealed class Counted : IStageService<Counted>
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<StageServices, int> count = new();
+
+        public sealed class Marker;
+
+        public static int Made(StageServices services) => count.GetValueOrDefault(services);
+
+        static Counted IStageService<Counted>.Create(StageServices services)
+        {
+            count.AddOrUpdate(services, 1, static (_, n) => n + 1);
+            return new Counted();
+        }
+    }
+}

@@ -22,10 +22,12 @@ internal static class ReleaseCli
         var script = CommandLineOptions.Text("--script", "PATH", "the game script: a project built in Release, or a folder holding IL.dll and IL.pdb");
         var signKey = CommandLineOptions.Text("--sign-key", "DIR", "the folder holding script.key: signs the script, release.json (the index of every file) and Game.json");
         var packaged = CommandLineOptions.Text("--packaged", "DIR", "also write the packaged data a client build carries: bundles under ab/, the gallery under Grallery/CN/, the built-in lists under FullAppManifest/");
+        var deltaFrom = CommandLineOptions.Repeated("--delta-from", "TREE", "an earlier release to write patches from: a release tree, a release's folder or its release.json (repeatable; needs --sign-key)");
+        var maxDeltaBase = CommandLineOptions.Number("--max-delta-base-bytes", "N", $"no patch from an earlier file longer than N bytes (default {ReleaseOptions.DefaultMaxDeltaBaseBytes})", 0, int.MaxValue);
         var quiet = ToolArgs.Quiet();
         var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig and Game.json.sig")
         {
-            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, quiet,
+            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, deltaFrom, maxDeltaBase, quiet,
         };
         command.SetAction(parse => ReleaseCommand.Run(new ReleaseOptions
         {
@@ -41,6 +43,8 @@ internal static class ReleaseCli
             ScriptPath = parse.GetValue(script),
             SignKeyDirectory = parse.GetValue(signKey),
             PackagedDirectory = parse.GetValue(packaged),
+            DeltaFrom = parse.GetValue(deltaFrom) ?? [],
+            MaxDeltaBaseBytes = parse.GetValue(maxDeltaBase) is { } max ? max : ReleaseOptions.DefaultMaxDeltaBaseBytes,
         }, parse.GetValue(quiet), io));
         return command;
     }

@@ -114,6 +114,7 @@ public sealed class ReleaseTree
 
             var (files, crcs) = Measure(found);
             CheckVersionFiles(files, crcs);
+            CheckPatches(files);
             return new ReleaseTree(full, files, named, folders);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -221,6 +222,37 @@ public sealed class ReleaseTree
     }
 
     /// <summary>Every name a version file lists must be a file of its folder with the CRC-32 the line gives.</summary>
+    /// <summary>Every patch a version folder's release index lists goes up with it, with the size and SHA-256 listed.</summary>
+    static void CheckPatches(List<TreeFile> files)
+    {
+        var byPath = files.ToDictionary(f => f.RelativePath, StringComparer.Ordinal);
+        foreach (var indexFile in files.Where(f => f.RelativePath.EndsWith("/" + BundleFolder + "/" + ReleaseIndex.FileName, StringComparison.Ordinal)))
+        {
+            var dir = indexFile.RelativePath[..^ReleaseIndex.FileName.Length];
+            ReleaseIndex index;
+            try
+            {
+                index = ReleaseIndex.Parse(File.ReadAllBytes(indexFile.FullPath));
+            }
+            catch (InvalidDataException)
+            {
+                // Publishing has never judged the index itself (verify-release does); only the patches it lists.
+                continue;
+            }
+            foreach (var file in index.Files)
+            {
+                foreach (var patch in file.Patches ?? [])
+                {
+                    var rel = dir + patch.PathFor(file.Name);
+                    if (!byPath.TryGetValue(rel, out var found))
+                        throw new PublishException(rel, $"is listed in {ReleaseIndex.FileName} but missing from the release tree");
+                    if (found.Length != patch.Size || Convert.ToHexStringLower(found.Sha256) != patch.Sha256)
+                        throw new PublishException(rel, $"does not match {ReleaseIndex.FileName}: rebuild the release");
+                }
+            }
+        }
+    }
+
     static void CheckVersionFiles(List<TreeFile> files, Dictionary<string, uint> crcs)
     {
         foreach (var versionFile in files.Where(f => f.RelativePath.EndsWith("/" + BundleFolder + "/" + AppBundleBuild.CRCFile, StringComparison.Ordinal)))

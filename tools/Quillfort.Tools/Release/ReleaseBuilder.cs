@@ -49,6 +49,7 @@ public sealed class ReleaseBuilder
         var manifestPath = Path.Combine(root, ManifestRelativePath);
         var (releases, sequence) = ReadManifest(manifestPath);
         var signingKey = options.SignKeyDirectory is { } keys ? ReadSigningKey(keys) : null;
+        var earlier = options.DeltaFrom.SelectMany(d => DeltaStep.Resolve(d, options.Platform, options.Version)).ToList();
         Directory.CreateDirectory(platformDir);
         var staging = Path.Combine(platformDir, $".{options.Version}.staging-{Guid.NewGuid():N}");
         var bundleDir = Path.Combine(staging, "AssetBundle");
@@ -73,8 +74,10 @@ public sealed class ReleaseBuilder
             say($"[{Steps.Count + 1}/{Steps.Count + 1}] publish {options.Platform}/{options.Version}");
             if (signingKey is not null)
             {
+                var patches = earlier.Count > 0 ? DeltaStep.Run(context, earlier) : [];
                 var names = context.Files.Select(f => f.Name).Append(AppBundleBuild.CRCFile).ToList();
-                var index = ReleaseIndexWriter.Describe(bundleDir, names, options.Version, options.Platform, DateTimeOffset.UtcNow);
+                var index = DeltaStep.WithPatches(
+                    ReleaseIndexWriter.Describe(bundleDir, names, options.Version, options.Platform, DateTimeOffset.UtcNow), patches);
                 ReleaseIndexWriter.Write(bundleDir, index, signingKey);
                 say($"  {ReleaseIndex.FileName}: {names.Count} files, signed");
             }
@@ -99,6 +102,10 @@ public sealed class ReleaseBuilder
         CheckSegment("--version", options.Version);
         if (options.ScriptPath is not null && options.SignKeyDirectory is null)
             throw new ToolUsageException("--script needs --sign-key DIR: the client loads only a signed script");
+        if (options.DeltaFrom.Count > 0 && options.SignKeyDirectory is null)
+            throw new ToolUsageException("--delta-from needs --sign-key DIR: patches are listed in the signed release index, which only a signed release has");
+        if (options.MaxDeltaBaseBytes < 0)
+            throw new ToolUsageException("--max-delta-base-bytes must be zero or more");
         if (options.ScriptPath is { } script && !File.Exists(script) && !Directory.Exists(script))
             throw new ToolUsageException($"--script {script}: no such file or folder");
         CheckSegment("--platform", options.Platform);
@@ -235,6 +242,8 @@ public sealed class ReleaseBuilder
             ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
             SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
             PackagedDirectory = options.PackagedDirectory is null ? null : Path.GetFullPath(options.PackagedDirectory),
+            DeltaFrom = options.DeltaFrom,
+            MaxDeltaBaseBytes = options.MaxDeltaBaseBytes,
         };
     }
 }

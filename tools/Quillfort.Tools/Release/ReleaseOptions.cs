@@ -36,6 +36,15 @@ public sealed class ReleaseOptions
     /// <summary>The folder holding the private key (script.key) the script is signed with.</summary>
     public string? SignKeyDirectory { get; init; }
 
+    /// <summary>Earlier releases to write patches from (release trees, bundle directories or their release.json); none writes none.</summary>
+    public IReadOnlyList<string> DeltaFrom { get; init; } = [];
+
+    /// <summary>An earlier version longer than this gets no patch: a device must map it whole to apply one.</summary>
+    public long MaxDeltaBaseBytes { get; init; } = DefaultMaxDeltaBaseBytes;
+
+    /// <summary>256 MiB.</summary>
+    public const long DefaultMaxDeltaBaseBytes = 256L * 1024 * 1024;
+
     /// <summary>Also write the packaged data a client build carries for its first start into this folder; none writes none.</summary>
     public string? PackagedDirectory { get; init; }
 }

@@ -42,13 +42,18 @@ public static class ReleaseVerifier
             .Select(Path.GetDirectoryName).OfType<string>()
             .Where(d => Path.GetFileName(d) == "AssetBundle" && !Path.GetRelativePath(folder, d).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
             .Order(StringComparer.Ordinal);
-        foreach (var release in releases)
-            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/"));
+        var list = releases.ToList();
+        var bases = PatchBases.Of(list);
+        foreach (var release in list)
+            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/", bases));
         return findings;
     }
 
     /// <summary>Checks one bundle directory against its release index; names in the findings carry the prefix.</summary>
-    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix)
+    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix) =>
+        VerifyBundleDirectory(bundleDirectory, trustedKeys, prefix, PatchBases.Of([bundleDirectory]));
+
+    static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix, PatchBases bases)
     {
         var findings = new List<ReleaseFinding>();
         var indexPath = Path.Combine(bundleDirectory, ReleaseIndex.FileName);
@@ -89,7 +94,13 @@ public static class ReleaseVerifier
                 findings.Add(new(Ok, name, ""));
         }
 
+        findings.AddRange(PatchBases.Verify(bundleDirectory, prefix, index, bases));
         var own = new HashSet<string>(StringComparer.Ordinal) { ReleaseIndex.FileName, ReleaseIndex.SignatureFileName };
+        foreach (var file in index.Files)
+        {
+            foreach (var patch in file.Patches ?? [])
+                own.Add(patch.PathFor(file.Name));
+        }
         foreach (var extra in Directory.EnumerateFiles(bundleDirectory, "*", SearchOption.AllDirectories)
                      .Select(f => Path.GetRelativePath(bundleDirectory, f).Replace('\\', '/'))
                      .Where(r => !own.Contains(r) && !index.ByName.ContainsKey(r))

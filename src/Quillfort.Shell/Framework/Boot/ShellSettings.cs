@@ -39,6 +39,9 @@ public sealed record ShellSettings
     [Setting("Require signed manifests and release indexes from the first start, not only once one was accepted.")]
     public bool RequireSignedReleases { get; init; }
 
+    [Setting("With signed releases in force, fetch a changed file as the patch the release index lists from the exact copy the device holds, and fall back to the whole file if the patch fails; off, every changed file is fetched whole.")]
+    public bool DeltaUpdates { get; init; } = true;
+
     [Setting("Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop; off, the screen's size decides as on a phone.")]
     public bool NotchedScreen { get; init; }
 

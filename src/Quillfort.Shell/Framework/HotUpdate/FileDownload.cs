@@ -8,7 +8,7 @@ using MERODA;
 /// Each file goes to a temporary file that replaces the final one only once its whole body has arrived. A failure
 /// ends the run and shows a tip whose retry starts the whole list again.
 /// </summary>
-public class FileDownload
+public partial class FileDownload
 {
     const int BufferBytes = 1_000_000;
 
@@ -219,7 +219,7 @@ public class FileDownload
                 if (File.Exists(tempPath))
                     File.Delete(tempPath);
                 counter++;
-                var (length, crc) = FetchToTemporary(name, tempPath, fileUrl, options, counter, n);
+                var (length, crc) = FetchPatchedOrWhole(name, tempPath, fileUrl, options, counter, n);
                 PlaceVerified(name, tempPath, finalPath, length, crc, flusher, placed);
                 err = "";
                 Volatile.Write(ref ABDownloadManager.CurNum, counter);
@@ -381,11 +381,9 @@ public class FileDownload
         long decoded = 0;
         while (true)
         {
-            // The read straight into our buffer: no copy through a pooled one. The body already stops with the run
-            // (the transport holds its token), so no token is linked per read, and a read that completes at once
-            // makes no task.
-            var pending = body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
-            var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            // A blocking read straight into our buffer: this is the download worker's own thread, so nothing waits on
+            // a task. The body already stops with the run and the read time-out (the transport holds both).
+            var read = body.Read(chunk);
             if (read == 0)
                 break;
             Interlocked.Add(ref prevSize, body.ReceivedBytes - received);

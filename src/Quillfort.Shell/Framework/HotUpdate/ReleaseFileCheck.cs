@@ -51,6 +51,22 @@ public sealed class ReleaseFileCheck : IDisposable
 
     public void Dispose() => hash.Dispose();
 
+    /// <summary>
+    /// Whether every byte arrived and their SHA-256 is the listed one, without refusing or logging: for a caller
+    /// that has another way to get the file. <see cref="Finish"/> afterwards gives the same verdict.
+    /// </summary>
+    public bool Holds(out string reason)
+    {
+        if (received != expected.Size)
+        {
+            reason = $"has {received} bytes, the signed release index lists {expected.Size}";
+            return false;
+        }
+        var actual = Convert.ToHexStringLower(hash.GetCurrentHash());
+        reason = string.Equals(actual, expected.Sha256, StringComparison.Ordinal) ? "" : $"has the SHA-256 {actual}, the signed release index lists {expected.Sha256}";
+        return reason.Length == 0;
+    }
+
     // The hashes go to the log only; the player's tip stays readable.
     static InvalidDataException Refusal(string name, string reason, string detail = "")
     {

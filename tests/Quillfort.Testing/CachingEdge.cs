@@ -6,7 +6,8 @@ using System.Net.Sockets;
 namespace Quillfort.Testing;
 
 /// <summary>
-/// A caching edge in front of an origin, as a misconfigured CDN is: Debian's nginx with <c>proxy_cache</c> that
+/// A caching edge in front of an origin, as a misconfigured CDN is: Debian's nginx (as <see cref="NginxPeer"/>, which
+/// serves a folder, runs it) with <c>proxy_cache</c> that
 /// ignores the origin's cache headers and keeps every 200 answer for an hour, each file cached on its own. It runs
 /// from a folder of its own (configuration, cache, temporary files, logs) on a free loopback port, as one process
 /// (no master, no daemon), and is stopped by its pid.
@@ -36,10 +37,10 @@ public sealed class CachingEdge : IDisposable
         Directory.CreateDirectory(folder);
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = NginxPeer.FreePort();
             var config = Path.Combine(folder, "nginx.conf");
             File.WriteAllText(config, Config(folder, port, origin));
-            var start = new ProcessStartInfo("nginx", ["-p", folder, "-e", Path.Combine(folder, "error.log"), "-c", config])
+            var start = new ProcessStartInfo(NginxPeer.Program, ["-p", folder, "-e", Path.Combine(folder, "error.log"), "-c", config])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -80,13 +81,6 @@ public sealed class CachingEdge : IDisposable
             }
         }
         return false;
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     static string Config(string folder, int port, Uri origin)

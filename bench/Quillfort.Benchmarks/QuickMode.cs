@@ -48,6 +48,7 @@ public static class QuickMode
         ("idle-lobby", IdleLobbyFigure.Line),
         ("flock", FxFigures.FlockLine),
         ("particles", FxFigures.ParticlesLine),
+        ("bundle-bomb", BundleBombFigure.Line),
         ("scene-frame", SceneFrameFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),

@@ -18,6 +18,9 @@ public sealed class BundleArchive
     readonly Dictionary<(string Entry, AssetKind Kind), Asset> loaded = [];
     readonly string[] names;
     BundleLimits limits = BundleLimits.Default;
+    // What the expanding entries read so far inflated to, each entry counted once, held to MaxInflatedBytes.
+    readonly HashSet<string> counted = new(StringComparer.Ordinal);
+    long inflatedSoFar;
 
     BundleArchive(string path, ZipArchive zip)
     {
@@ -90,18 +93,28 @@ public sealed class BundleArchive
         }
     }
 
-    /// <summary>The first entry whose header claims more than the limits allow, described; none when all fit.</summary>
+    /// <summary>
+    /// The first entry whose header claims more than the limits allow, or the expanding entries' total when it is over
+    /// the bundle's bound, described; none when all fit.
+    /// </summary>
     static string? Oversized(ZipArchive zip, BundleLimits limits)
     {
+        long inflated = 0;
         foreach (var entry in zip.Entries)
         {
             if (entry.Length > limits.MaxEntryBytes)
                 return $"\"{entry.FullName}\" claims {entry.Length} bytes; an entry may hold at most {limits.MaxEntryBytes}";
             if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * (long)limits.MaxEntryRatio)
                 return $"\"{entry.FullName}\" claims {entry.Length} bytes from {entry.CompressedLength} stored; an entry may expand at most {limits.MaxEntryRatio} times";
+            if (Expands(entry))
+                inflated += entry.Length;
         }
+        if (inflated > limits.MaxInflatedBytes)
+            return $"its entries claim {inflated} bytes inflated in all; a bundle may inflate to at most {limits.MaxInflatedBytes}";
         return null;
     }
+
+    static bool Expands(ZipArchiveEntry entry) => entry.Length > entry.CompressedLength;
 
     /// <summary>True when the bundle has an entry with exactly this asset path.</summary>
     public bool Contains(string assetPath) => assetPath is not null && entries.ContainsKey(assetPath);
@@ -238,8 +251,12 @@ public sealed class BundleArchive
         using var stream = entry.Open();
         var bytes = new byte[(int)Math.Min(declared, FirstChunk)];
         var filled = 0;
+        // The header check bounds the total already; the count while inflating holds even if the headers were wrong.
+        var budget = Expands(entry) && !counted.Contains(entry.FullName) ? limits.MaxInflatedBytes - inflatedSoFar : long.MaxValue;
         while (true)
         {
+            if (filled > budget)
+                throw new DamagedEntryException($"inflates past what the bundle may hold in all ({limits.MaxInflatedBytes} bytes)");
             if (filled == bytes.Length)
             {
                 if (filled == declared)
@@ -256,6 +273,10 @@ public sealed class BundleArchive
         // Anything beyond the declared size means the header lies.
         if (stream.ReadByte() >= 0)
             throw new DamagedEntryException($"holds more data than the {declared} bytes its header says");
+        if (filled > budget)
+            throw new DamagedEntryException($"inflates past what the bundle may hold in all ({limits.MaxInflatedBytes} bytes)");
+        if (budget != long.MaxValue && counted.Add(entry.FullName))
+            inflatedSoFar += filled;
         return bytes;
     }
 

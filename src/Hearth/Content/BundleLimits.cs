@@ -13,6 +13,13 @@ public sealed record BundleLimits
     /// <summary>How many times its stored size an entry may expand to.</summary>
     public int MaxEntryRatio { get; init; } = 200;
 
+    /// <summary>
+    /// The most one bundle's expanding entries (those that inflate to more than they store) may inflate to in all:
+    /// a reader that takes every entry out at once (the tables) holds this much at most. Stored entries do not count;
+    /// their bytes are the file's own.
+    /// </summary>
+    public long MaxInflatedBytes { get; init; } = 512L * 1024 * 1024;
+
     /// <summary>Entries inflating to at most this many bytes are not held to the ratio: small ones cannot hurt.</summary>
     public long RatioFreeBytes { get; init; } = 1024 * 1024;
 

@@ -99,4 +99,54 @@ public sealed class HostileBundleTests : IDisposable
         Assert.Equal(128 * 1024 * 1024, new ShellSettings().MaxBundleEntryBytes);
         Assert.Equal(200, new ShellSettings().MaxBundleEntryRatio);
     }
+
+    /// <summary>A bundle of entries of the given size that each deflate about 40 times, within every per-entry limit.</summary>
+    static byte[] ManyEntries(int count, int size)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var random = new Random(7);
+            var data = new byte[size];
+            for (var i = 0; i < size; i += 1024)
+                random.NextBytes(data.AsSpan(i, Math.Min(16, size - i)));
+            for (var n = 0; n < count; n++)
+            {
+                using var stream = zip.CreateEntry(Path("Part" + n), CompressionLevel.Optimal).Open();
+                stream.Write(data);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(5, false)]
+    public void Entries_each_within_their_limits_are_held_to_the_bundle_s_bound_in_all_when_it_opens(int entries, bool served)
+    {
+        File.WriteAllBytes(ResourceFixture.BundleFile(Kind), ManyEntries(entries, 2 * 1024 * 1024));
+        var settings = ShellSettings.Current;
+        ShellSettings.Current = settings with { MaxBundleInflatedBytes = 8 * 1024 * 1024 };
+        try
+        {
+            ResourceBundle.Reset();
+            var log = new LogCapture();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var part = ResourceProxy.LoadDataAsset<DataAsset>("Part0");
+            if (served)
+            {
+                Assert.Equal(2 * 1024 * 1024, part!.Bytes.Length);
+                return;
+            }
+            Assert.Null(part);
+            // Refused from the headers, before a byte is inflated.
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024 * 1024);
+            Assert.Contains(log.Errors, e => e.Contains("is damaged: its entries claim 10485760 bytes inflated in all; a bundle may inflate to at most 8388608", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ShellSettings.Current = settings;
+        }
+        Assert.Equal(512L * 1024 * 1024, new ShellSettings().MaxBundleInflatedBytes);
+    }
 }

@@ -157,6 +157,45 @@ public sealed class TabManagerTests : IDisposable
         Assert.NotNull(static_fx_table.Tables);
     }
 
+    [Theory]
+    [InlineData("not an archive")]
+    [InlineData("entries that inflate past the bundle's bound in all")]
+    public void A_tables_bundle_that_is_there_but_cannot_be_used_fails_the_load_naming_the_bundle_and_a_new_file_loads(string damage)
+    {
+        if (damage == "not an archive")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(TabsBundle)!);
+            File.WriteAllBytes(TabsBundle, [.. Enumerable.Repeat((byte)0x5A, 4096)]);
+        }
+        else
+        {
+            WriteBundle();
+            ShellSettings.Current = ShellSettings.Current with { MaxBundleInflatedBytes = 1_000 };
+        }
+        var log = new LogCapture();
+        var finished = false;
+        string? failed = null;
+        TabManager.ThreadLoad(() => finished = true, name => failed = name);
+
+        // Reported at once, in the same call: there is nothing for a worker to parse.
+        Assert.Equal("tabs", failed);
+        Assert.Equal("tabs", TabManager.FailedTable);
+        Assert.False(finished);
+        Assert.False(TabManager.s_Loaded);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("not exist", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("the tables bundle", StringComparison.Ordinal) && l.Contains("it is dropped and fetched anew", StringComparison.Ordinal));
+        Assert.Null(static_character_attribute.Tables);
+
+        // The file fetched anew is opened anew in the same process, and loads.
+        ShellSettings.Current = new ShellSettings();
+        WriteBundle();
+        failed = null;
+        TabManager.ThreadLoad(() => finished = true, name => failed = name);
+        StepUntil(() => finished || failed is not null);
+        Assert.True(finished, failed);
+        Assert.Equal("圣骑士", static_character_attribute.GetTable(1)!.ChineseName);
+    }
+
     [Fact]
     public void A_table_missing_from_the_bundle_falls_back_to_the_built_in_resources_on_first_request()
     {

@@ -78,6 +78,9 @@ public sealed record ShellSettings
     [Setting("How many times its stored size a bundle entry over 1 MiB may expand; past it the bundle is refused as damaged.")]
     public int MaxBundleEntryRatio { get; init; } = 200;
 
+    [Setting("The most one bundle's expanding entries may inflate to in all, in bytes; a bundle whose entries claim more is refused as damaged.")]
+    public long MaxBundleInflatedBytes { get; init; } = 512L * 1024 * 1024;
+
     [Setting("Seconds a hot-update download may take to open its connection.")]
     public double DownloadConnectTimeoutSeconds { get; init; } = 10;
 

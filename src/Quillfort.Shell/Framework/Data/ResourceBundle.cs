@@ -59,7 +59,7 @@ public sealed class ResourceBundle
             throw new InvalidOperationException($"Bundle \"{name}\" is open already; load its assets through LoadAsset");
         var settings = ShellSettings.Current;
         var bundle = BundleArchive.Open(BundleNameToAssetBundlePath(name),
-            new BundleLimits { MaxEntryBytes = settings.MaxBundleEntryBytes, MaxEntryRatio = settings.MaxBundleEntryRatio });
+            new BundleLimits { MaxEntryBytes = settings.MaxBundleEntryBytes, MaxEntryRatio = settings.MaxBundleEntryRatio, MaxInflatedBytes = settings.MaxBundleInflatedBytes });
         m_GameBundle[name] = bundle;
         return new ResourceBundle(name, bundle);
     }
@@ -129,6 +129,20 @@ public sealed class ResourceBundle
             ?? throw new InvalidOperationException($"No template at \"{assetPath}\" to copy");
         return template.Instantiate(parent)
             ?? throw new InvalidOperationException($"The template at \"{assetPath}\" could not be copied");
+    }
+
+    /// <summary>
+    /// Closes one bundle and forgets it, also one whose file could not be opened (kept as none), so the next use
+    /// opens its file anew: for a file that is about to be replaced.
+    /// </summary>
+    internal static void Forget(string bundleName)
+    {
+        var name = bundleName.ToLowerInvariant();
+        if (!m_GameBundle.Remove(name, out var bundle) || bundle is null)
+            return;
+        bundle.Unload(withAssets: true);
+        if (ReferenceEquals(m_AssetBundle, bundle))
+            m_AssetBundle = null;
     }
 
     /// <summary>Closes every bundle and forgets them, as at process start.</summary>

@@ -101,11 +101,50 @@ public sealed class TabManager : Component
                 Log.Warning("tables bundle: " + e.Message);
             }
         }
+        // A tables bundle that is there but cannot be used fails like a table that does not parse: the boot would
+        // otherwise go on with no tables at all, and meet the same file at every start.
+        if (Unusable() is { } before)
+        {
+            Refuse(before);
+            return;
+        }
         Init();
+        if (Unusable() is { } during)
+        {
+            tables = [];
+            Refuse(during);
+            return;
+        }
         loading = true;
         FailedTable = null;
         var worker = new Thread(Load) { IsBackground = true, Name = "TabManager" };
         worker.Start();
+    }
+
+    /// <summary>The bundle file's name, which a failure of the bundle as a whole reports in place of a table's.</summary>
+    public static string BundleName => nameof(ResourceProxy.ResourceKind.Tabs).ToLowerInvariant();
+
+    /// <summary>
+    /// Why the tables bundle on the device cannot be used: its file is there but could not be opened, or it turned
+    /// out damaged. None when it is fine or absent (an absent file leaves every table to the built-in fallback).
+    /// </summary>
+    static string? Unusable()
+    {
+        var path = ResourceBundle.BundleNameToAssetBundlePath(BundleName);
+        if (!ResourceBundle.GameBundle.TryGetValue(BundleName, out var bundle) || !File.Exists(path))
+            return null;
+        if (bundle is null)
+            return $"the tables bundle {path} cannot be opened";
+        return bundle.IsDamaged ? $"the tables bundle {path} is damaged" : null;
+    }
+
+    static void Refuse(string problem)
+    {
+        GameDebug.LogError(problem + "; it is dropped and fetched anew");
+        UnLoadTabResources();
+        ResourceBundle.Forget(BundleName);
+        FailedTable = null;
+        LoadFailed(BundleName);
     }
 
     /// <summary>Takes every table file out of the tables bundle, then unloads the bundle. Main thread.</summary>
@@ -145,6 +184,8 @@ public sealed class TabManager : Component
             for (i = 0; i < list.Count; i++)
             {
                 list[i].Load();
+                // Parsed: its raw bytes are not needed any more, so the tables never all sit in memory twice.
+                list[i].data = [];
                 curentCount = i;
             }
             curentCount = totalCount;

@@ -135,6 +135,10 @@ public static class PlayCommand
         var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
         if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
             clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // The rate button opens this server's store page for the game, unless the store is given.
+        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
+            clientArgs.Add(storeSetting + baseUrl + "/store");
         // Everything play serves is signed, so the device checks all of it from its first start.
         clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
         Step($"[4/4] client running on the device folder {device}; the server stops when it ends");

@@ -79,7 +79,7 @@ public static class QuickMode
         ("download", "higher", "curl, one file", "none set"),
         ("update-many", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
         ("update-big", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
-        ("compare", "higher", "the runtime's CRC-32 on all cores", "none set"),
+        ("compare", "higher", "the runtime's SHA-256 alone on all cores over the same files", "none set"),
         ("publish", "higher", "AWSSDK.S3 TransferUtility", "none set"),
         ("verify-release", "higher", "the runtime's SHA-256 on all cores", "none set"),
         ("idle-lobby", "lower", "a bare window-library loop drawing the same quads and text runs at 60 fps", "≤ 1.5"),

@@ -90,6 +90,7 @@ public static class ClientProgram
         // Once the start is sure to go on: the worker runs beside the stage's making and the boot scene.
         StartWarmup.Begin();
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
+        StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
@@ -255,6 +256,7 @@ public static class ClientProgram
                 Height = options.Window.Height,
                 Multisampling = ShellSettings.Current.Multisampling,
                 RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+                LogLevel = options.LogLevel,
             });
         }
         catch (InvalidOperationException e)

@@ -87,6 +87,8 @@ public static class ClientProgram
             Log.AddSink(moment);
             options = options with { Moment = moment };
         }
+        // Once the start is sure to go on: the worker runs beside the stage's making and the boot scene.
+        StartWarmup.Begin();
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);

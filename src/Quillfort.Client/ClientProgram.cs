@@ -27,6 +27,11 @@ public static class ClientProgram
             ClientCommandLine.WriteHelp(Console.Out);
             return 0;
         }
+        if (options.SettingsTemplate)
+        {
+            Console.Out.Write(SettingsFile.Template());
+            return 0;
+        }
         if (options.Version)
         {
             Console.WriteLine(ClientCommandLine.Version);

@@ -115,4 +115,24 @@ public sealed class ReleaseContentTests : IDisposable
         Assert.Contains("\"sub/x\" would be a nested name in bundle.version", refused.Message, StringComparison.Ordinal);
         NothingPublished();
     }
+
+    [Theory]
+    [InlineData("release.json")]
+    [InlineData("release.json.sig")]
+    [InlineData("Game.json.3.sig")]
+    [InlineData("Game.json")]
+    [InlineData("sprites")]
+    [InlineData("x.tmp")]
+    public async Task A_loose_file_under_a_name_the_release_writes_itself_or_cannot_install_is_refused_by_name_with_exit_1(string name)
+    {
+        Write("content/Sprites/tabs.txt", "a sprite folder's file");
+        Write("content/notes.bin", "a loose file");
+        Write("content/" + name, "a file of the team's own");
+
+        var (code, _, err) = await Release();
+
+        Assert.Equal(1, code);
+        Assert.Contains(name, err, StringComparison.Ordinal);
+        NothingPublished();
+    }
 }

@@ -16,6 +16,10 @@ public sealed class HotUpdateRefusalTests
     [InlineData(@"..\escape.bin")]
     [InlineData("..")]
     [InlineData("sub//escape.bin")]
+    [InlineData("Temp/escape.bin")]
+    [InlineData("temp/placed.record")]
+    [InlineData("escape.bin.tmp")]
+    [InlineData("X.TMP")]
     public async Task A_name_that_leaves_the_bundle_directory_is_refused_and_nothing_is_written_outside(string name)
     {
         await using var rig = new HotUpdateRig();

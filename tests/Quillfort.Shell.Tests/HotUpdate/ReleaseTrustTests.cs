@@ -174,8 +174,10 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         Assert.Single(refusals);
         Assert.Contains($"Refused {file}: ", refusals[0], StringComparison.Ordinal);
         Assert.Contains(reason, refusals[0], StringComparison.Ordinal);
-        // Nothing of 1.0.1 was placed: the device holds 1.0.0's bytes and its version file.
+        // Nothing of 1.0.1 was placed: the device holds 1.0.0's bytes and its version file, and refused bytes
+        // are not kept even as a temporary file.
         AssertDeviceHolds(first);
+        Assert.Empty(Directory.GetFiles(rig.BundleDir, "*.tmp"));
         Assert.Equal(deviceVersion, File.ReadAllBytes(rig.BundleDir + "bundle.version"));
         Assert.Equal(1, rig.Finishes);
         if (file != "sprites")

@@ -16,7 +16,11 @@ public sealed class ExtraFilesStep : IReleaseStep
         {
             if (name == AppBundleBuild.CRCFile)
                 throw new ReleaseException($"the content folder holds a file named {AppBundleBuild.CRCFile}; the release writes that file itself");
-            if (!RelativeName.IsSafeName(name, out var problem))
+            // A loose file under a name the release writes would be overwritten, stand beside a signature of other
+            // bytes, or be listed twice: the release would not install.
+            if (WrittenByTheRelease(name) || File.Exists(context.PathOf(name)))
+                throw new ReleaseException($"the content folder holds a file named {name}; the release writes that file itself: remove or rename it");
+            if (!RelativeName.IsSafeBundleName(name, out var problem))
                 throw new ReleaseException($"\"{name}\" cannot be a release file: {problem}");
             context.Claimed.Add(name);
             File.Copy(Path.Combine(context.Options.ContentDirectory, name), context.PathOf(name), overwrite: false);
@@ -24,4 +28,13 @@ public sealed class ExtraFilesStep : IReleaseStep
             context.Progress($"  {name}: {SizeFormat.Nearest(new FileInfo(context.PathOf(name)).Length)}");
         }
     }
+
+    static readonly string[] written = [ReleaseIndex.FileName, ReleaseIndex.SignatureFileName, "Game.json", "Game.json.sig"];
+
+    /// <summary>The index, the manifest, their signatures and the numbered manifest signatures Game.json.N.sig.</summary>
+    static bool WrittenByTheRelease(string name) =>
+        written.Contains(name, StringComparer.Ordinal)
+        || (name.StartsWith("Game.json.", StringComparison.Ordinal) && name.EndsWith(ScriptSignature.Extension, StringComparison.Ordinal)
+            && name.Length > "Game.json.".Length + ScriptSignature.Extension.Length
+            && name["Game.json.".Length..^ScriptSignature.Extension.Length].All(char.IsAsciiDigit));
 }

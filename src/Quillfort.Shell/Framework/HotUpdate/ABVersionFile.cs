@@ -153,7 +153,7 @@ public class ABVersionFile : TarnBehaviour
                     // Its second field is the build number, not a checksum: the version file is always fetched again.
                     tempList.Add(name);
                 }
-                else if (!RelativeName.IsSafeName(name, out var problem))
+                else if (!RelativeName.IsSafeBundleName(name, out var problem))
                 {
                     // Never looked up on the device; the download refuses it with its failure tip.
                     GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
@@ -199,7 +199,7 @@ public class ABVersionFile : TarnBehaviour
     /// <summary>The device's copy of a listed bundle file when it has one; none for the header and unsafe names.</summary>
     static string? PresentPath(string name)
     {
-        if (name == ABConfigFullName || !RelativeName.IsSafeName(name, out _))
+        if (name == ABConfigFullName || !RelativeName.IsSafeBundleName(name, out _))
             return null;
         var path = KilnAppPath.AssetBundleLocalPath + name;
         return File.Exists(path) ? path : null;
@@ -267,7 +267,7 @@ public class ABVersionFile : TarnBehaviour
             var (_, name, crc) = entries[i];
             if (name == ABConfigFullName)
                 continue;
-            if (!RelativeName.IsSafeName(name, out var problem))
+            if (!RelativeName.IsSafeBundleName(name, out var problem))
             {
                 GameDebug.LogError("拒绝文件名 \"" + name + "\": " + problem);
                 continue;

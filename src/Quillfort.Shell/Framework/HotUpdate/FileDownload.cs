@@ -238,9 +238,27 @@ public partial class FileDownload
             }
             catch (Exception e)
             {
+                if (e is ReleaseFileRefusedException)
+                    DeleteRefused(tempPath);
                 Fail(e.Message);
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Bytes the signed index refused go at once: they are hostile or broken, and must not sit in the bundle folder
+    /// until the next start. (Any other failure leaves its temporary file to the next run, which deletes it first.)
+    /// </summary>
+    static void DeleteRefused(string tempPath)
+    {
+        try
+        {
+            File.Delete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The refused download {tempPath} cannot be removed now ({e.Message}); the next start removes it");
         }
     }
 
@@ -408,7 +426,7 @@ public partial class FileDownload
 
     static void CheckName(string name, string saveRoot)
     {
-        if (!RelativeName.IsSafeName(name, out var problem))
+        if (!RelativeName.IsSafeBundleName(name, out var problem))
             throw new InvalidDataException($"拒绝文件名 \"{name}\": {problem}");
         var full = Path.GetFullPath(Path.Combine(saveRoot, name));
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(saveRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))

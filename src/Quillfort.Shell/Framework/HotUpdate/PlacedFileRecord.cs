@@ -49,7 +49,7 @@ public sealed class PlacedFileRecord
             if (fields.Length is 3 or 4
                 && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
                 && uint.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var crc)
-                && RelativeName.IsSafeName(fields[0], out _))
+                && RelativeName.IsSafeBundleName(fields[0], out _))
             {
                 // A hash that is not one the index could list vouches for nothing beyond the CRC.
                 var sha = fields.Length == 4 && IsSha256(fields[3]) ? fields[3] : null;

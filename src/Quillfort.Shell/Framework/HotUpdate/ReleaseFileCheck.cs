@@ -68,9 +68,12 @@ public sealed class ReleaseFileCheck : IDisposable
     }
 
     // The hashes go to the log only; the player's tip stays readable.
-    static InvalidDataException Refusal(string name, string reason, string detail = "")
+    static ReleaseFileRefusedException Refusal(string name, string reason, string detail = "")
     {
         Log.Error($"Refused {name}: {reason}{detail}");
-        return new InvalidDataException($"{name}: {reason}");
+        return new ReleaseFileRefusedException($"{name}: {reason}");
     }
 }
+
+/// <summary>A downloaded file the signed release index does not vouch for: its bytes are never kept, not even as a temporary file.</summary>
+public sealed class ReleaseFileRefusedException(string message) : IOException(message);

@@ -124,7 +124,7 @@ public sealed class ReleaseIndex
                 if (node is not JsonObject entry)
                     throw new InvalidDataException($"{FileName}: an entry of \"files\" is not an object");
                 var name = Text(entry, "name");
-                if (!RelativeName.IsSafeName(name, out var problem))
+                if (!RelativeName.IsSafeBundleName(name, out var problem))
                     throw new InvalidDataException($"{FileName}: the name \"{name}\" is refused: {problem}");
                 if (entry["size"] is not JsonValue sizeValue || !sizeValue.TryGetValue<long>(out var size) || size < 0)
                     throw new InvalidDataException($"{FileName}: \"{name}\" has no size of zero or more");

@@ -18,4 +18,20 @@ public static class RelativeName
             problem = "名称含有空、\".\" 或 \"..\" 段";
         return problem.Length == 0;
     }
+
+    /// <summary>
+    /// True when a name may become a file of the bundle directory: a safe name that is neither under its Temp/ folder
+    /// (the update's own working folder) nor ending in .tmp (the form of a file being downloaded), in any case, since
+    /// either would collide with the update's own files.
+    /// </summary>
+    public static bool IsSafeBundleName(string? name, out string problem)
+    {
+        if (!IsSafeName(name, out problem))
+            return false;
+        if (name!.StartsWith("Temp/", StringComparison.OrdinalIgnoreCase))
+            problem = "名称位于更新使用的临时目录 Temp/ 下";
+        else if (name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase))
+            problem = "名称以 .tmp 结尾，与下载中的临时文件冲突";
+        return problem.Length == 0;
+    }
 }

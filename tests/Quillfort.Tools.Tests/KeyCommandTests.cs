@@ -43,6 +43,38 @@ public class KeyCommandTests
         Assert.Contains("does not match", lines[3], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("600", false)]
+    [InlineData("640", true)]
+    [InlineData("644", true)]
+    [InlineData("602", true)]
+    public async Task Sign_warns_once_when_others_than_the_owner_can_get_at_the_private_key_and_still_signs(string mode, bool warned)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var keys = dir.File("keys");
+        Assert.Equal(0, (await Run("keygen", "--out", keys)).Code);
+        var key = Path.Combine(keys, "script.key");
+        File.SetUnixFileMode(key, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var file = dir.File("IL.dll");
+        File.WriteAllBytes(file, [1, 2, 3]);
+
+        var signed = await Run("sign", "--key", keys, file);
+
+        Assert.Equal(0, signed.Code);
+        Assert.True(File.Exists(file + ".sig"));
+        var warnings = signed.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (!warned)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var line = Assert.Single(warnings);
+        Assert.Contains($"the private key {key} can be read by others (mode 0{mode})", line, StringComparison.Ordinal);
+        Assert.Contains($"chmod 600 {key}", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Keygen_never_overwrites_a_key_and_bad_usage_exits_2()
     {

@@ -238,6 +238,13 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData("--to", "https://bucket/x", "--to needs s3://BUCKET/PREFIX")]
     [InlineData("--to", "s3://Bad_Bucket/x", "is not a bucket name")]
     [InlineData("--to", "s3://bucket/a/../b", "has an empty, \".\" or \"..\" segment")]
+    [InlineData("--to", "s3://a..b/x", "no two dots in a row")]
+    [InlineData("--to", "s3://a.-b/x", "no dot beside a hyphen")]
+    [InlineData("--to", "s3://192.168.0.1/x", "it must not be an IP address")]
+    [InlineData("--to", "s3://bucket/a?b", "holds \"?\"")]
+    [InlineData("--to", "s3://bucket/a#b", "holds \"#\"")]
+    [InlineData("--to", "s3://bucket/a%20b", "holds \"%\"")]
+    [InlineData("--to", "s3://bucket/game files", "holds \" \"")]
     [InlineData("--endpoint", "http://key:secret@127.0.0.1:9", "--endpoint must not carry credentials")]
     [InlineData("--endpoint", "ftp://127.0.0.1:9", "--endpoint needs an http or https address")]
     [InlineData("--secret-key", "abc", "unknown option --secret-key")]
@@ -356,6 +363,45 @@ public sealed class PublishCommandTests : IDisposable
         Assert.NotNull(await Fetch($"game/{Manifest[..^5]}.json.1.sig"));
     }
 
+    [Theory]
+    [InlineData("a lower sequence", "the live manifest has manifestSequence 2, this tree's 1: every device that took 2 would refuse it")]
+    [InlineData("the same sequence with other bytes", "the live manifest has the same manifestSequence 2 with other bytes")]
+    public async Task A_manifest_that_would_not_raise_the_live_sequence_is_refused_with_both_numbers_and_the_live_one_stays(string other, string message)
+    {
+        Release("1.0.0");
+        Release("1.0.1");
+        var first = await Publish(Options());
+        Assert.True(first.Code == 0, first.Err);
+        Assert.Contains("manifestSequence: none live, new 2", first.Out, StringComparison.Ordinal);
+        var live = await Fetch("game/" + Manifest);
+
+        // Another engineer's tree, built from scratch: its own sequence starts again.
+        var otherTree = dir.File("other-tree");
+        Release("1.0.2", otherTree);
+        if (other == "the same sequence with other bytes")
+            Release("1.0.3", otherTree);
+        peer.ClearEvents();
+        foreach (var dryRun in new[] { true, false })
+        {
+            var refused = await Publish(Options(otherTree) with { DryRun = dryRun });
+            Assert.Equal(1, refused.Code);
+            var line = Assert.Single(refused.Err.Trim().Split('\n'));
+            Assert.Contains(message, line, StringComparison.Ordinal);
+            Assert.Contains($"manifestSequence: live 2, new {(other == "a lower sequence" ? 1 : 2)} (REFUSED)", refused.Out, StringComparison.Ordinal);
+        }
+        Assert.Empty(peer.Events);
+        Assert.Equal(live, await Fetch("game/" + Manifest));
+
+        // The same tree again, and a tree built over the live manifest, go through.
+        Assert.Equal(0, (await Publish(Options())).Code);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(otherTree, Manifest))!);
+        File.WriteAllBytes(Path.Combine(otherTree, Manifest), live!);
+        Release("1.0.4", otherTree);
+        var raised = await Publish(Options(otherTree));
+        Assert.True(raised.Code == 0, raised.Err);
+        Assert.Contains("manifestSequence: live 2, new 3", raised.Out, StringComparison.Ordinal);
+    }
+
     async Task<string> CacheControl(string key)
     {
         using var response = await http.GetAsync(Public(key));
@@ -365,12 +411,21 @@ public sealed class PublishCommandTests : IDisposable
     [Fact]
     public async Task Keep_removes_version_folders_beyond_the_named_ones_and_the_newest_others_after_the_manifest_and_the_dry_run_only_tells()
     {
-        // Each release from a fresh tree, as a build machine makes them: the manifest names only its own release.
-        foreach (var (version, seed) in new[] { ("1.0.0", 10), ("1.0.1", 11), ("1.0.2", 12) })
+        // Each release from a fresh tree, as a build machine makes them: the manifest names only its own release, and
+        // its sequence is raised above the live one (a publish never lowers it).
+        static void Sequence(string tree, long sequence)
+        {
+            var path = Path.Combine(tree, Manifest);
+            var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+            manifest["manifestSequence"] = sequence;
+            File.WriteAllText(path, manifest.ToJsonString());
+        }
+        foreach (var (version, seed, sequence) in new[] { ("1.0.0", 10, 1), ("1.0.1", 11, 2), ("1.0.2", 12, 3) })
         {
             WriteContent("Tabs/static_box_data.bytes", 40_000, seed);
             var tree = dir.File("tree-" + version);
             Release(version, tree);
+            Sequence(tree, sequence);
             Assert.Equal(0, (await Publish(Options(tree))).Code);
             await Task.Delay(1100); // the store's times are whole seconds
         }
@@ -380,6 +435,7 @@ public sealed class PublishCommandTests : IDisposable
         WriteContent("Tabs/static_box_data.bytes", 40_000, 1234);
         var latest = dir.File("tree-1.0.3");
         Release("1.0.3", latest);
+        Sequence(latest, 4);
         peer.ClearEvents();
 
         var dry = await Publish(Options(latest) with { Keep = 1, DryRun = true });

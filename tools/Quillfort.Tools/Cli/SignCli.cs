@@ -11,7 +11,7 @@ internal static class SignCli
         var key = CommandLineOptions.Text("--key", "DIR", "the folder holding script.key, or the key file itself", required: true);
         var files = CommandLineOptions.Files("FILE", "the files to sign", required: true);
         var command = new Command("sign", "write FILE.sig beside each file") { key, files };
-        command.SetAction(parse => KeyCommands.Sign(parse.Required(key), parse.GetValue(files) ?? [], io.Out));
+        command.SetAction(parse => KeyCommands.Sign(parse.Required(key), parse.GetValue(files) ?? [], io.Out, io.Err));
         return command;
     }
 }

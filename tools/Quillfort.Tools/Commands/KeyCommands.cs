@@ -71,6 +71,18 @@ public static class KeyCommands
             File.SetUnixFileMode(path, OwnerOnly);
     }
 
+    /// <summary>One warning when the private key file may be read (or written) by others than its owner.</summary>
+    static void WarnIfShared(string path, TextWriter warnings)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var mode = File.GetUnixFileMode(path);
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+        if ((mode & others) != 0)
+            warnings.WriteLine($"quillfort sign: warning: the private key {path} can be read by others (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')}); "
+                + $"anyone who can read it can sign releases: chmod 600 {path}");
+    }
+
     /// <summary>Reads DIR/script.key (or a key file given directly).</summary>
     public static string ReadPrivateKey(string dirOrFile)
     {
@@ -80,9 +92,10 @@ public static class KeyCommands
         return File.ReadAllText(path, Encoding.ASCII);
     }
 
-    public static int Sign(string keyDirOrFile, IReadOnlyList<string> files, TextWriter stdout)
+    public static int Sign(string keyDirOrFile, IReadOnlyList<string> files, TextWriter stdout, TextWriter? stderr = null)
     {
         var pem = ReadPrivateKey(keyDirOrFile);
+        WarnIfShared(Directory.Exists(keyDirOrFile) ? Path.Combine(keyDirOrFile, PrivateKeyFile) : keyDirOrFile, stderr ?? stdout);
         if (files.Count == 0)
             throw new ToolUsageException("name at least one file to sign");
         foreach (var file in files)

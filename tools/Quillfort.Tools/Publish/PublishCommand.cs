@@ -54,6 +54,8 @@ public static class PublishCommand
                 throw new PublishException(options.Target.UrlOf(refused[0].Key),
                     $"differs from the object already published in its version folder, which a CDN would keep serving; publish it under a new version, or pass --force{more}");
             }
+            if (plan.SequenceProblem is { } lower)
+                throw new PublishException(options.Target.UrlOf(options.Target.KeyOf(Release.ReleaseBuilder.ManifestRelativePath)), lower);
             if (plan.StaleSignature is not null && !options.Force)
                 throw new PublishException(options.Target.UrlOf(plan.StaleSignature.Key),
                     "the stored manifest is signed and this tree's is not, so the old signature would stand beside a new manifest; sign the manifest, or pass --force to remove the signature");
@@ -128,6 +130,10 @@ public static class PublishCommand
             foreach (var entry in plan.Entries.Where(e => e.Action == PlanAction.Refuse))
                 stdout.WriteLine($"  REFUSED (differs from the published object) {entry.Key}");
         }
+        stdout.WriteLine(plan.Live is { } live
+            ? $"manifestSequence: live {(live.Sequence is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unreadable")}, new {plan.NewSequence}"
+                + (plan.SequenceProblem is null ? "" : " (REFUSED)")
+            : $"manifestSequence: none live, new {plan.NewSequence}");
         var uploads = Count(PlanAction.Upload) + Count(PlanAction.Replace);
         var removing = plan.RemovedFolders.Count == 0 ? "" : $" in {string.Join(", ", plan.RemovedFolders)}";
         stdout.WriteLine(

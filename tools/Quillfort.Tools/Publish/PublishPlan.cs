@@ -1,5 +1,6 @@
 using Amazon.S3;
 using Amazon.S3.Model;
+using Quillfort.Tools.Release;
 
 namespace Quillfort.Tools.Publish;
 
@@ -25,6 +26,9 @@ public enum PlanAction
 /// <summary>One object in storage, as a listing gives it.</summary>
 public sealed record StoredObject(string Key, long Size, string? ETag, DateTime LastModified);
 
+/// <summary>The manifest storage holds: its manifestSequence (none when it cannot be read) and whether it is the tree's very bytes.</summary>
+public sealed record LiveManifest(long? Sequence, bool SameBytes);
+
 /// <summary>One file of the tree and its fate.</summary>
 public sealed record PlanEntry(TreeFile File, string Key, PlanAction Action);
 
@@ -37,8 +41,11 @@ public sealed class PublishPlan
     /// <summary>The largest object a single request may store.</summary>
     public const long MaxObjectBytes = 5L * 1024 * 1024 * 1024;
 
-    PublishPlan(IReadOnlyList<PlanEntry> entries, IReadOnlyList<StoredObject> deletions, IReadOnlyList<string> removedFolders, StoredObject? staleSignature)
+    PublishPlan(IReadOnlyList<PlanEntry> entries, IReadOnlyList<StoredObject> deletions, IReadOnlyList<string> removedFolders, StoredObject? staleSignature,
+        long newSequence, LiveManifest? live)
     {
+        NewSequence = newSequence;
+        Live = live;
         Entries = entries;
         Deletions = deletions;
         RemovedFolders = removedFolders;
@@ -55,6 +62,28 @@ public sealed class PublishPlan
 
     /// <summary>A stored manifest signature the tree has none for: it would no longer match the new manifest.</summary>
     public StoredObject? StaleSignature { get; }
+
+    /// <summary>The tree's manifestSequence.</summary>
+    public long NewSequence { get; }
+
+    /// <summary>The manifest storage holds now, or none before the first publish.</summary>
+    public LiveManifest? Live { get; }
+
+    /// <summary>
+    /// Why the tree's manifest must not replace the live one, or none: a lower manifestSequence (every device that
+    /// took the live one would refuse it), the same one with other bytes, or a live manifest that cannot be read.
+    /// </summary>
+    public string? SequenceProblem => Live switch
+    {
+        null => null,
+        { Sequence: null } => "the live manifest cannot be read, so its manifestSequence is unknown; repair or remove it in storage first",
+        { Sequence: var live } when live > NewSequence =>
+            $"the live manifest has manifestSequence {live}, this tree's {NewSequence}: every device that took {live} would refuse it at every start; "
+            + $"build the release over the live manifest (put it at {ReleaseBuilder.ManifestRelativePath} in the tree, then run quillfort release) so its sequence is above {live}",
+        { Sequence: var live, SameBytes: false } when live == NewSequence =>
+            $"the live manifest has the same manifestSequence {live} with other bytes, which devices cannot tell apart; run quillfort release over it to raise the sequence",
+        _ => null,
+    };
 
     public IEnumerable<PlanEntry> Sends => Entries.Where(e => e.Action is PlanAction.Upload or PlanAction.Replace);
 
@@ -90,7 +119,21 @@ public sealed class PublishPlan
         var signature = ReleaseTree.ManifestPaths[1];
         if (!tree.Files.Any(f => f.RelativePath == signature) && stored.TryGetValue(target.KeyOf(signature), out var old))
             stale = old;
-        return new PublishPlan(planned, deletions, removed, stale);
+        return new PublishPlan(planned, deletions, removed, stale, tree.ManifestSequence, await LiveAsync(s3, target, tree, stored, cancel));
+    }
+
+    /// <summary>The live manifest's sequence, read before anything is decided; none when storage holds no manifest.</summary>
+    static async Task<LiveManifest?> LiveAsync(IAmazonS3 s3, S3Target target, ReleaseTree tree, Dictionary<string, StoredObject> stored, CancellationToken cancel)
+    {
+        var key = target.KeyOf(ReleaseBuilder.ManifestRelativePath);
+        if (!stored.ContainsKey(key))
+            return null;
+        using var response = await s3.GetObjectAsync(target.Bucket, key, cancel);
+        using var body = new MemoryStream();
+        await response.ResponseStream.CopyToAsync(body, cancel);
+        var bytes = body.ToArray();
+        var ours = tree.Files.First(f => f.RelativePath == ReleaseBuilder.ManifestRelativePath);
+        return new LiveManifest(ReleaseTree.SequenceOf(bytes), bytes.AsSpan().SequenceEqual(File.ReadAllBytes(ours.FullPath)));
     }
 
     /// <summary>The PLATFORM/VERSION of a versioned path, or none for any other.</summary>

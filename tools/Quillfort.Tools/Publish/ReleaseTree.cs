@@ -46,8 +46,9 @@ public sealed class ReleaseTree
     /// <summary>The manifest and its signature, in upload order.</summary>
     public static readonly string[] ManifestPaths = [ReleaseBuilder.ManifestRelativePath, ReleaseBuilder.ManifestRelativePath + ".sig"];
 
-    ReleaseTree(string root, List<TreeFile> files, IReadOnlyList<string> namedVersions, IReadOnlyList<(string Platform, string Version)> folders)
+    ReleaseTree(string root, List<TreeFile> files, IReadOnlyList<string> namedVersions, IReadOnlyList<(string Platform, string Version)> folders, long sequence)
     {
+        ManifestSequence = sequence;
         Root = root;
         Files = files;
         NamedVersions = namedVersions;
@@ -58,6 +59,9 @@ public sealed class ReleaseTree
 
     /// <summary>Every file to publish, in upload order: by stage, and within a stage by path.</summary>
     public IReadOnlyList<TreeFile> Files { get; }
+
+    /// <summary>The manifest's manifestSequence; 0 when it has none.</summary>
+    public long ManifestSequence { get; }
 
     /// <summary>The versionNumber of every release the manifest lists, newest first.</summary>
     public IReadOnlyList<string> NamedVersions { get; }
@@ -137,11 +141,29 @@ public sealed class ReleaseTree
             var (files, crcs) = Measure(found);
             CheckVersionFiles(files, crcs);
             CheckPatches(files);
-            return new ReleaseTree(full, files, named, folders);
+            return new ReleaseTree(full, files, named, folders, SequenceOf(File.ReadAllBytes(manifest)) ?? 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PublishException(root, e.Message);
+        }
+    }
+
+    /// <summary>The manifestSequence of a manifest's bytes: 0 without one, none when they are not a manifest.</summary>
+    public static long? SequenceOf(byte[] manifest)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(manifest);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            if (!document.RootElement.TryGetProperty("manifestSequence", out var value))
+                return 0;
+            return value.TryGetInt64(out var sequence) ? sequence : null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 

@@ -32,8 +32,16 @@ public sealed record S3Target(string Bucket, string Prefix)
         if (bucket.Length is < 3 or > 63 || !bucket.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '.' or '-')
             || !char.IsAsciiLetterOrDigit(bucket[0]) || !char.IsAsciiLetterOrDigit(bucket[^1]))
             throw new ToolUsageException($"--to: \"{bucket}\" is not a bucket name (3 to 63 lower-case letters, digits, dots and hyphens)");
+        // The rest of storage's naming rules: no two dots or a dot beside a hyphen, and not an address.
+        if (bucket.Contains("..", StringComparison.Ordinal) || bucket.Contains(".-", StringComparison.Ordinal) || bucket.Contains("-.", StringComparison.Ordinal))
+            throw new ToolUsageException($"--to: \"{bucket}\" is not a bucket name (no two dots in a row, no dot beside a hyphen)");
+        if (System.Net.IPAddress.TryParse(bucket, out _) && bucket.Count(c => c == '.') == 3)
+            throw new ToolUsageException($"--to: \"{bucket}\" is not a bucket name (it must not be an IP address)");
         if (prefix.Length > 0 && prefix.Split('/').Any(s => s is "" or "." or ".." || s.Any(c => c < ' ' || c == '\\')))
             throw new ToolUsageException($"--to: the prefix \"{prefix}\" has an empty, \".\" or \"..\" segment or a control character");
+        // These change what a key means once it is part of an address: a CDN would cut it or decode it.
+        if (prefix.IndexOfAny(['?', '#', '%', ' ']) is var at and >= 0)
+            throw new ToolUsageException($"--to: the prefix \"{prefix}\" holds \"{prefix[at]}\", which an address cannot carry as it is; use letters, digits, \"-\", \"_\", \".\" and \"/\"");
         return new S3Target(bucket, prefix);
     }
 }

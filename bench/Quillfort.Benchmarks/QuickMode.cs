@@ -87,8 +87,8 @@ public static class QuickMode
         ("flock", "lower", "as many pictures, each flown by a position and a colour tween", "none set"),
         ("particles", "lower", "a bare loop of the same additive billboards", "none set"),
         ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "none set"),
-        ("spool-memory", "lower", "the same process without the spool", "none set"),
-        ("collector-flood", "lower", "see its line", "none set"),
+        ("spool-memory", "lower", "the same process without the spool", "≤ 32 MB above it"),
+        ("collector-flood", "lower", "none: memory kept and console written after 1,000,000 unique events", "about 40 MB kept"),
         ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),
     ];
 

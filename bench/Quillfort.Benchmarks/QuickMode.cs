@@ -50,6 +50,7 @@ public static class QuickMode
         ("scene-frame", SceneFrameFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
+        ("delta", DeltaFigures.Line),
     ];
 
     public static int Run(string[] names)

@@ -94,43 +94,43 @@ static class DeltaFigures
         var server = ReleaseServer.StartAsync(served, 0, new FaultPlan { RateBytesPerSecond = Rate }).GetAwaiter().GetResult();
         try
         {
-        var url = server.BaseUrl.ToString();
-        var round = 0;
-        double Update(bool patched)
-        {
-            var device = Path.Combine(root, $"device{round++}") + "/";
-            Directory.CreateDirectory(device);
-            File.Copy(basePath, device + "big.ab");
-            var download = new FileDownload(device, url, null, ["big.ab"], null, null)
+            var url = server.BaseUrl.ToString();
+            var round = 0;
+            double Update(bool patched)
             {
-                ExpectedFiles = expected,
-                Patches = patched ? new Dictionary<string, DeltaPatch> { ["big.ab"] = patch } : null,
-            };
-            var clock = Stopwatch.StartNew();
-            download.DownloadNewAssetBundleFiles();
-            while (!download.IsDone)
-            {
-                if (download.IsError)
-                    throw new InvalidOperationException("the update failed: " + download.Err);
-                Thread.Sleep(1);
+                var device = Path.Combine(root, $"device{round++}") + "/";
+                Directory.CreateDirectory(device);
+                File.Copy(basePath, device + "big.ab");
+                var download = new FileDownload(device, url, null, ["big.ab"], null, null)
+                {
+                    ExpectedFiles = expected,
+                    Patches = patched ? new Dictionary<string, DeltaPatch> { ["big.ab"] = patch } : null,
+                };
+                var clock = Stopwatch.StartNew();
+                download.DownloadNewAssetBundleFiles();
+                while (!download.IsDone)
+                {
+                    if (download.IsError)
+                        throw new InvalidOperationException("the update failed: " + download.Err);
+                    Thread.Sleep(1);
+                }
+                var seconds = clock.Elapsed.TotalSeconds;
+                if (patched && download.Patched.Files != 1)
+                    throw new InvalidOperationException("the patch was not used");
+                Directory.Delete(device, recursive: true);
+                return seconds;
             }
-            var seconds = clock.Elapsed.TotalSeconds;
-            if (patched && download.Patched.Files != 1)
-                throw new InvalidOperationException("the patch was not used");
-            Directory.Delete(device, recursive: true);
-            return seconds;
-        }
-        Update(true);
-        List<double> ours = [], whole = [], ratios = [];
-        for (var i = 0; i < 3; i++)
-        {
-            ours.Add(Update(true));
-            whole.Add(Update(false));
-            ratios.Add(ours[^1] / whole[^1]);
-        }
-        lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"delta update-50MiB at {Rate / 1e6:F0} MB/s: ratio {Median(ratios):F3} (time patched / whole file, spread {ratios.Min():F3}–{ratios.Max():F3} over 3 rounds, goal ≤ 0.2; "
-            + $"patched {Median(ours):F2} s, whole file {Median(whole):F2} s)"));
+            Update(true);
+            List<double> ours = [], whole = [], ratios = [];
+            for (var i = 0; i < 3; i++)
+            {
+                ours.Add(Update(true));
+                whole.Add(Update(false));
+                ratios.Add(ours[^1] / whole[^1]);
+            }
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"delta update-50MiB at {Rate / 1e6:F0} MB/s: ratio {Median(ratios):F3} (time patched / whole file, spread {ratios.Min():F3}–{ratios.Max():F3} over 3 rounds, goal ≤ 0.2; "
+                + $"patched {Median(ours):F2} s, whole file {Median(whole):F2} s)"));
         }
         finally
         {

@@ -20,6 +20,7 @@ public static class QuickMode
     static readonly (string Name, Func<IQuickFigure> Create)[] figures =
     [
         ("frame-loop", () => new FrameLoopFigure()),
+        ("pref-frame", () => new PreferenceFrameFigure()),
         ("ui-frame", () => new UiFrameFigure()),
         ("tables", () => new TablesFigure()),
         ("invoke", () => new InvokeFigure()),

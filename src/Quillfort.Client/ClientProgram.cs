@@ -88,6 +88,7 @@ public static class ClientProgram
             options = options with { Moment = moment };
         }
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
+        StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
@@ -253,6 +254,7 @@ public static class ClientProgram
                 Height = options.Window.Height,
                 Multisampling = ShellSettings.Current.Multisampling,
                 RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+                LogLevel = options.LogLevel,
             });
         }
         catch (InvalidOperationException e)

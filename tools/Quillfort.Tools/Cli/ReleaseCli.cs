@@ -25,9 +25,10 @@ internal static class ReleaseCli
         var deltaFrom = CommandLineOptions.Repeated("--delta-from", "TREE", "an earlier release to write patches from: a release tree, a release's folder or its release.json (repeatable; needs --sign-key)");
         var maxDeltaBase = CommandLineOptions.Number("--max-delta-base-bytes", "N", $"no patch from an earlier file longer than N bytes (default {ReleaseOptions.DefaultMaxDeltaBaseBytes})", 0, int.MaxValue);
         var quiet = ToolArgs.Quiet();
+        var verbose = ToolArgs.Verbose();
         var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig and Game.json.sig")
         {
-            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, deltaFrom, maxDeltaBase, quiet,
+            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, deltaFrom, maxDeltaBase, quiet, verbose,
         };
         command.SetAction(parse => ReleaseCommand.Run(new ReleaseOptions
         {
@@ -43,6 +44,7 @@ internal static class ReleaseCli
             ScriptPath = parse.GetValue(script),
             SignKeyDirectory = parse.GetValue(signKey),
             PackagedDirectory = parse.GetValue(packaged),
+            Verbose = parse.GetValue(verbose),
             DeltaFrom = parse.GetValue(deltaFrom) ?? [],
             MaxDeltaBaseBytes = parse.GetValue(maxDeltaBase) is { } max ? max : ReleaseOptions.DefaultMaxDeltaBaseBytes,
         }, parse.GetValue(quiet), io));

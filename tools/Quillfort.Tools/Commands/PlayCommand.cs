@@ -23,6 +23,12 @@ public sealed record PlayOptions
     public System.Drawing.Size? Window { get; init; }
     public string? LogLevel { get; init; }
 
+    /// <summary>No progress lines of play's own; the client then prints its warnings and errors only.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>A line for every table and file of the sample release.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 }
@@ -64,6 +70,12 @@ public static class PlayCommand
             log.WriteLine(line);
             log.Flush();
         }
+        // Play's own steps; the client's lines and the server's failures still come through Say.
+        void Step(string line)
+        {
+            if (!options.Quiet)
+                Say(line);
+        }
 
         var tree = SourceTree.Find()
             ?? throw new ToolUsageException($"play builds the repository's samples, and there is no {SourceTree.SolutionFile} above {AppContext.BaseDirectory} or the working folder");
@@ -82,10 +94,10 @@ public static class PlayCommand
             }
         }
 
-        Say("[1/5] development signing key");
+        Step("[1/5] development signing key");
         var keys = Path.Combine(home, "dev-keys");
-        var trustedKey = DevelopmentKey.Ensure(keys, Say);
-        Say($"  {keys}");
+        var trustedKey = DevelopmentKey.Ensure(keys, Step);
+        Step($"  {keys}");
 
         var releaseRoot = Path.Combine(home, "play", "release");
         ClearRelease(releaseRoot);
@@ -109,15 +121,16 @@ public static class PlayCommand
             ScriptPath = tree.ScriptProject,
             SignKeyDirectory = keys,
             DeltaFrom = deltaFrom,
+            Verbose = options.Verbose,
         };
         string clientAssembly;
         try
         {
-            Say($"[2/5] sample release {FirstVersion} from {tree.Content}, served on {baseUrl}");
-            ReleaseBuilder.CreateDefault().Build(Sample(FirstVersion, tree.Content, "quillfort play: the sample release"), line => Say("  " + line));
+            Step($"[2/5] sample release {FirstVersion} from {tree.Content}, served on {baseUrl}");
+            ReleaseBuilder.CreateDefault().Build(Sample(FirstVersion, tree.Content, "quillfort play: the sample release"), line => Step("  " + line));
 
-            Say($"[3/5] client ({ClientConfiguration})");
-            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Say);
+            Step($"[3/5] client ({ClientConfiguration})");
+            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Step);
         }
         catch (ReleaseException e)
         {
@@ -131,30 +144,34 @@ public static class PlayCommand
         var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
         if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
             clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // The rate button opens this server's store page for the game, unless the store is given.
+        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
+            clientArgs.Add(storeSetting + baseUrl + "/store");
         // Everything play serves is signed, so the device checks all of it from its first start.
         clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
 
         // A first start brings the device to the first release, so that the second one reaches it as patches.
-        Say($"[4/5] first start: the device folder {device} takes {FirstVersion}");
-        if (!await FirstStart(clientAssembly, clientArgs, Say, stop))
+        Step($"[4/5] first start: the device folder {device} takes {FirstVersion}");
+        if (!await FirstStart(clientAssembly, clientArgs, Step, Say, stop))
         {
             stderr.WriteLine($"quillfort play: the first start did not finish its update to {FirstVersion}");
             return 1;
         }
         try
         {
-            Say($"[5/5] sample release {SecondVersion}: one table row and one sound clip changed, with patches from {FirstVersion}");
+            Step($"[5/5] sample release {SecondVersion}: one table row and one sound clip changed, with patches from {FirstVersion}");
             var changed = Path.Combine(home, "play", "content-" + SecondVersion);
             SampleChange.Write(tree.Content, changed);
             ReleaseBuilder.CreateDefault().Build(Sample(SecondVersion, changed, "quillfort play: one table row and one sound clip changed", releaseRoot),
-                line => Say("  " + line));
+                line => Step("  " + line));
         }
         catch (ReleaseException e)
         {
             stderr.WriteLine($"quillfort play: {e.Message}");
             return 1;
         }
-        Say($"  second start: the client running on {device} updates to {SecondVersion}; the server stops when it ends");
+        Step($"  second start: the client running on {device} updates to {SecondVersion}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
         var forward = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected ? null : (Action<string>)Say;
@@ -162,12 +179,12 @@ public static class PlayCommand
         using var signals = new StopSignals(interrupted);
         using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
         var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
-        Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
+        Step(code == -1 ? "client stopped" : $"client ended with exit code {code}");
         return code == -1 ? 0 : code;
     }
 
     /// <summary>A headless start on the device folder until its hot update is over; false when it never is.</summary>
-    static async Task<bool> FirstStart(string clientAssembly, List<string> clientArgs, Action<string> say, CancellationToken stop)
+    static async Task<bool> FirstStart(string clientAssembly, List<string> clientArgs, Action<string> step, Action<string> say, CancellationToken stop)
     {
         var args = new List<string> { "--headless", "--quit-after", "90" };
         // The window's and the run's own switches are for the second start; the device and the settings are shared.
@@ -205,7 +222,7 @@ public static class PlayCommand
         await ended;
         if (over.Task.IsCompleted)
         {
-            say($"  the device holds {FirstVersion}");
+            step($"  the device holds {FirstVersion}");
             return true;
         }
         lock (last)
@@ -255,6 +272,8 @@ public static class PlayCommand
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
         if (options.LogLevel is { } level)
             list.AddRange(["--log-level", level]);
+        else if (options.Quiet)
+            list.AddRange(["--log-level", "warning"]);
         if (options.Window is { } window)
             list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));

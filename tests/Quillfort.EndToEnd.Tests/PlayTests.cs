@@ -40,8 +40,8 @@ public sealed partial class PlayTests
         Assert.Contains(lines, l => l.Contains("Delta update: 2 files from patches, ", StringComparison.Ordinal));
         // The script's log call is redirected: the script's own stack trace follows its line.
         Assert.Contains("at IL.LobbyEntry", lines[lobby + 1], StringComparison.Ordinal);
-        // The tables are one summary line, not one line each (that is --verbose).
-        Assert.Single(lines, l => Regex.IsMatch(l, @"^    \d+ tables compiled \("));
+        // The tables are one summary line per release (1.0.0, then 1.0.1), not one line each (that is --verbose).
+        Assert.Equal(2, lines.Count(l => Regex.IsMatch(l, @"^    \d+ tables compiled \(")));
         Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"\[\d+/\d+\] \w+\.csv -> "));
 
         // The development key was made outside the repository, readable by its owner only, and the release it signed
@@ -155,7 +155,8 @@ public sealed partial class PlayTests
         var code = await ToolProgram.RunAsync(["play", "-q", "--headless", "--frames", "3", "--home", home.Path], stdout, stderr);
         Assert.True(code == 0, stdout + "\n" + stderr);
         var text = stdout + "\n" + stderr;
-        Assert.DoesNotContain("[1/4]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[1/5]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("the device holds", text, StringComparison.Ordinal);
         Assert.DoesNotContain("tables compiled", text, StringComparison.Ordinal);
         Assert.DoesNotContain(" I ", text, StringComparison.Ordinal);
     }

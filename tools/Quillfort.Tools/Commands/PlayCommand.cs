@@ -193,7 +193,8 @@ public static class PlayCommand
             var arg = clientArgs[i];
             if (arg is "--headless")
                 continue;
-            if (arg is "--frames" or "--quit-after" or "--screenshot" or "--screenshot-at" or "--screenshot-frame" or "--screenshot-delay" or "--scene" or "--window" or "--log-file")
+            // Its lines are not shown, and it must log at least the line that says its update is over.
+            if (arg is "--frames" or "--quit-after" or "--screenshot" or "--screenshot-at" or "--screenshot-frame" or "--screenshot-delay" or "--scene" or "--window" or "--log-file" or "--log-level")
             {
                 i++;
                 continue;

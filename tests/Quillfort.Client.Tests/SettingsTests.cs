@@ -48,6 +48,26 @@ public class SettingsTests
         Assert.Equal(4096, ClientProgram.LoadSettings(dir.Path, []).MaxTcpFrameBytes);
     }
 
+    /// <summary>The file a published client ships: as shipped it changes nothing, and every line taken in is its default.</summary>
+    [Fact]
+    public void The_settings_template_lists_every_setting_with_a_default_that_loads_as_the_default()
+    {
+        using var dir = new TempDir();
+        var template = SettingsFile.Template();
+        File.WriteAllText(dir.File("quillfort.json"), template);
+        Assert.Equal(new ShellSettings(), ClientProgram.LoadSettings(dir.Path, []));
+
+        var takenIn = string.Join('\n', template.Split('\n').Select(l => l.StartsWith("  // \"", StringComparison.Ordinal) ? "  " + l[5..] : l));
+        File.WriteAllText(dir.File("quillfort.json"), takenIn);
+        Assert.Equal(new ShellSettings(), ClientProgram.LoadSettings(dir.Path, []));
+        foreach (var setting in ShellSettings.Catalog)
+        {
+            Assert.Contains($"\n  \"{setting.Name}\": ", takenIn, StringComparison.Ordinal);
+            Assert.Contains(SettingArguments.Describe(setting).Split(' ')[0], template, StringComparison.Ordinal);
+        }
+        Assert.Contains("default true", template, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_file_the_defaults_point_at_loopback()
     {

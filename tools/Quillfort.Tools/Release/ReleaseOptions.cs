@@ -30,6 +30,9 @@ public sealed class ReleaseOptions
     /// <summary>Replace a release of the same platform and version instead of refusing.</summary>
     public bool Force { get; init; }
 
+    /// <summary>How long the manifest stays good (its manifestExpires, from the time of the build); none never expires.</summary>
+    public TimeSpan? ManifestExpires { get; init; }
+
     /// <summary>A progress line for every table and file, not only one per step.</summary>
     public bool Verbose { get; init; }
 

@@ -55,6 +55,7 @@ public static class QuickMode
         ("scene-frame", SceneFrameFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
+        ("delta", DeltaFigures.Line),
         ("start", StartFigure.Line),
     ];
 
@@ -88,9 +89,10 @@ public static class QuickMode
         ("flock", "lower", "as many pictures, each flown by a position and a colour tween", "none set"),
         ("particles", "lower", "a bare loop of the same additive billboards", "none set"),
         ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "none set"),
-        ("spool-memory", "lower", "the same process without the spool", "none set"),
-        ("collector-flood", "lower", "see its line", "none set"),
+        ("spool-memory", "lower", "the same process without the spool", "≤ 32 MB above it"),
+        ("collector-flood", "lower", "none: memory kept and console written after 1,000,000 unique events", "about 40 MB kept"),
         ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),
+        ("delta", "lower", "zstd --patch-from at the same level (sizes); fetching the whole file from serve at 10 MB/s (time)", "size ≤ 1.1, one row ≤ 10 %, 1 % of 50 MiB ≤ 5 %, time ≤ 0.2, apply ≥ 200 MB/s, memory ≤ base + 64 MiB"),
     ];
 
     public static int Run(string[] names)

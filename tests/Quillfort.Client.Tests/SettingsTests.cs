@@ -166,4 +166,29 @@ public class SettingsFileTests
         Assert.Null(SettingsFile.Problem(dir.Path));
         ClientProgram.LoadSettings(dir.Path, []);
     }
+
+    [Theory]
+    [InlineData("missing.pem", "setting TrustedCaFile: The certificate file ", "cannot be read")]
+    [InlineData("junk.pem", "setting TrustedCaFile: The certificate file ", "holds no PEM certificate")]
+    public void A_trusted_authority_file_that_cannot_be_used_refuses_the_start_with_one_line(string name, string start, string reason)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("junk.pem"), "not a certificate");
+        var settings = new ShellSettings { TrustedCaFile = dir.File(name) };
+
+        var refused = Assert.Throws<FormatException>(() => ClientProgram.UseWebSettings(settings));
+
+        Assert.StartsWith(start, refused.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
+
+    [Fact]
+    public void The_client_names_itself_with_its_version_on_every_connection()
+    {
+        ClientProgram.UseWebSettings(new ShellSettings());
+
+        Assert.Equal(Hearth.Web.WebAgent.For(ClientCommandLine.Version), Hearth.Web.WebAgent.UserAgent);
+        Assert.Matches(@"^Quillfort/\d+\.\d+\.\d+[^ ]* \((Linux|Windows|macOS); \w+\)$", Hearth.Web.WebAgent.UserAgent);
+    }
 }

@@ -14,7 +14,7 @@ namespace Hearth.Frame;
 /// </summary>
 public sealed class Stage : IDisposable
 {
-    static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();
+    static readonly TypeMemberCache<bool> overrides = new();
 
     readonly ConcurrentQueue<Action> posted = new();
     readonly List<Behaviour> frameList = [];
@@ -454,10 +454,10 @@ public sealed class Stage : IDisposable
     }
 
     static bool Overrides(Type type, string method) =>
-        overrides.GetOrAdd((type, method), static key =>
+        overrides.GetOrAdd(type, method, static (type, method) =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var m = key.Item1.GetMethods(flags).First(x => x.Name == key.Item2 && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
+            var m = type.GetMethods(flags).First(x => x.Name == method && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
             return m.DeclaringType != typeof(Behaviour);
         });
 

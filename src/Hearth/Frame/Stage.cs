@@ -221,6 +221,9 @@ public sealed class Stage : IDisposable
         stage.posted.Enqueue(action);
     }
 
+    /// <summary>How much posted work waits for the next frame (what a test waits for before it steps).</summary>
+    internal int PostedCount => posted.Count;
+
     /// <summary>Asks the stage to quit; OnQuit runs at the end of the current frame (at once outside a frame).</summary>
     public void Quit()
     {

@@ -43,8 +43,6 @@ public static class ClientProgram
         {
             settings = LoadSettings(AppContext.BaseDirectory, options.SettingArguments);
             UseWebSettings(settings);
-            if (settings.PreferenceFlushSeconds > TimeSpan.FromDays(1).TotalSeconds)
-                throw new FormatException($"setting PreferenceFlushSeconds: {settings.PreferenceFlushSeconds} is more than a day (86400 seconds)");
         }
         catch (FormatException e)
         {
@@ -258,6 +256,7 @@ public static class ClientProgram
                 Height = options.Window.Height,
                 Multisampling = ShellSettings.Current.Multisampling,
                 RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+                LogLevel = options.LogLevel,
             });
         }
         catch (InvalidOperationException e)

@@ -22,6 +22,20 @@ public class ClientProcessTests
         Assert.Empty(typo.Out);
     }
 
+    /// <summary>On a terminal the help wraps at its width, descriptions as sentences.</summary>
+    [Fact]
+    public void The_help_wraps_to_the_terminal_width()
+    {
+        var command = $"stty cols 72; '{ClientProcess.DotnetHost}' '{ClientProcess.Assembly}' --help";
+        var run = ClientProcess.RunProgram("script", ["-qec", command, "/dev/null"]);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Out.ReplaceLineEndings("\n").Split('\n').Select(l => l.TrimEnd()).Where(l => !l.StartsWith('\u001b')).ToList();
+        Assert.True(lines.Count > 60, run.ToString());
+        Assert.All(lines, l => Assert.True(l.Length <= 72, l));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--RequireSignedReleases", StringComparison.Ordinal) && l.Contains("Require signed manifests", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Run without a window.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":77")]

@@ -35,6 +35,9 @@ public sealed partial class PlayTests
         Assert.InRange(ready, 0, lobby - 1);
         // The script's log call is redirected: the script's own stack trace follows its line.
         Assert.Contains("at IL.LobbyEntry", lines[lobby + 1], StringComparison.Ordinal);
+        // The tables are one summary line, not one line each (that is --verbose).
+        Assert.Single(lines, l => Regex.IsMatch(l, @"^    \d+ tables compiled \("));
+        Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"\[\d+/\d+\] \w+\.csv -> "));
 
         // The development key was made outside the repository, readable by its owner only, and the release it signed
         // lists both signatures.
@@ -134,6 +137,20 @@ public sealed partial class PlayTests
         Assert.Equal(2, await ToolProgram.RunAsync(args, stdout, stderr));
         Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
+    }
+
+    [Fact]
+    public async Task Play_quiet_prints_no_steps_of_its_own_and_the_client_only_its_warnings()
+    {
+        using var home = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = await ToolProgram.RunAsync(["play", "-q", "--headless", "--frames", "3", "--home", home.Path], stdout, stderr);
+        Assert.True(code == 0, stdout + "\n" + stderr);
+        var text = stdout + "\n" + stderr;
+        Assert.DoesNotContain("[1/4]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("tables compiled", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" I ", text, StringComparison.Ordinal);
     }
 
     [Fact]

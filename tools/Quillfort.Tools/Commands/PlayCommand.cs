@@ -23,6 +23,12 @@ public sealed record PlayOptions
     public System.Drawing.Size? Window { get; init; }
     public string? LogLevel { get; init; }
 
+    /// <summary>No progress lines of play's own; the client then prints its warnings and errors only.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>A line for every table and file of the sample release.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 }
@@ -57,6 +63,12 @@ public static class PlayCommand
             log.WriteLine(line);
             log.Flush();
         }
+        // Play's own steps; the client's lines and the server's failures still come through Say.
+        void Step(string line)
+        {
+            if (!options.Quiet)
+                Say(line);
+        }
 
         var tree = SourceTree.Find()
             ?? throw new ToolUsageException($"play builds the repository's samples, and there is no {SourceTree.SolutionFile} above {AppContext.BaseDirectory} or the working folder");
@@ -75,10 +87,10 @@ public static class PlayCommand
             }
         }
 
-        Say("[1/4] development signing key");
+        Step("[1/4] development signing key");
         var keys = Path.Combine(home, "dev-keys");
-        var trustedKey = DevelopmentKey.Ensure(keys, Say);
-        Say($"  {keys}");
+        var trustedKey = DevelopmentKey.Ensure(keys, Step);
+        Step($"  {keys}");
 
         var releaseRoot = Path.Combine(home, "play", "release");
         ClearRelease(releaseRoot);
@@ -93,7 +105,7 @@ public static class PlayCommand
         string clientAssembly;
         try
         {
-            Say($"[2/4] sample release from {tree.Content}, served on {baseUrl}");
+            Step($"[2/4] sample release from {tree.Content}, served on {baseUrl}");
             ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
             {
                 ContentDirectory = tree.Content,
@@ -105,10 +117,11 @@ public static class PlayCommand
                 Force = true,
                 ScriptPath = tree.ScriptProject,
                 SignKeyDirectory = keys,
-            }, line => Say("  " + line));
+                Verbose = options.Verbose,
+            }, line => Step("  " + line));
 
-            Say($"[3/4] client ({ClientConfiguration})");
-            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Say);
+            Step($"[3/4] client ({ClientConfiguration})");
+            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Step);
         }
         catch (ReleaseException e)
         {
@@ -122,9 +135,13 @@ public static class PlayCommand
         var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
         if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
             clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // The rate button opens this server's store page for the game, unless the store is given.
+        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
+            clientArgs.Add(storeSetting + baseUrl + "/store");
         // Everything play serves is signed, so the device checks all of it from its first start.
         clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
-        Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
+        Step($"[4/4] client running on the device folder {device}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
         var forward = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected ? null : (Action<string>)Say;
@@ -132,7 +149,7 @@ public static class PlayCommand
         using var signals = new StopSignals(interrupted);
         using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
         var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
-        Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
+        Step(code == -1 ? "client stopped" : $"client ended with exit code {code}");
         return code == -1 ? 0 : code;
     }
 
@@ -175,6 +192,8 @@ public static class PlayCommand
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
         if (options.LogLevel is { } level)
             list.AddRange(["--log-level", level]);
+        else if (options.Quiet)
+            list.AddRange(["--log-level", "warning"]);
         if (options.Window is { } window)
             list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));

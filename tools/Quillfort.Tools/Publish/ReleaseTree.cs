@@ -15,8 +15,11 @@ public enum PublishStage
     /// <summary>bundle.version, then the release index and its signature: the files that describe a version folder.</summary>
     VersionIndex = 1,
 
+    /// <summary>The numbered manifest signatures Game.json.N.sig: immutable, in place before the manifest that needs one.</summary>
+    ManifestSignature = 2,
+
     /// <summary>Game.json, then its signature: the commit point that sends devices to the new release.</summary>
-    Manifest = 2,
+    Manifest = 3,
 }
 
 /// <summary>One file of a release tree, with the checksums that decide whether storage already holds it.</summary>
@@ -62,6 +65,18 @@ public sealed class ReleaseTree
     /// <summary>The version folders the tree holds.</summary>
     public IReadOnlyList<(string Platform, string Version)> VersionFolders { get; }
 
+    /// <summary>True for a numbered manifest signature (GameConfig/Quillfort/Game.json.N.sig), whose bytes never change once published.</summary>
+    public static bool IsNumberedSignaturePath(string relativePath)
+    {
+        var folder = ReleaseBuilder.ManifestRelativePath[..(ReleaseBuilder.ManifestRelativePath.LastIndexOf('/') + 1)];
+        if (!relativePath.StartsWith(folder, StringComparison.Ordinal))
+            return false;
+        var name = relativePath[folder.Length..];
+        const string head = "Game.json.", tail = ".sig";
+        return name.Length > head.Length + tail.Length && name.StartsWith(head, StringComparison.Ordinal) && name.EndsWith(tail, StringComparison.Ordinal)
+            && name[head.Length..^tail.Length].All(char.IsAsciiDigit) && name[head.Length] != '0';
+    }
+
     /// <summary>True for a path under a version folder (platform/version/...), whose bytes never change once published.</summary>
     public static bool IsVersionedPath(string relativePath)
     {
@@ -87,6 +102,13 @@ public sealed class ReleaseTree
             {
                 if (File.Exists(Path.Combine(full, rel)))
                     found.Add((rel, Path.Combine(full, rel), PublishStage.Manifest));
+            }
+            var configFolder = Path.GetDirectoryName(manifest)!;
+            foreach (var signature in Directory.EnumerateFiles(configFolder))
+            {
+                var rel = Path.GetRelativePath(full, signature).Replace('\\', '/');
+                if (IsNumberedSignaturePath(rel))
+                    found.Add((rel, signature, PublishStage.ManifestSignature));
             }
 
             var folders = new List<(string, string)>();

@@ -30,6 +30,12 @@ public sealed class ReleaseOptions
     /// <summary>Replace a release of the same platform and version instead of refusing.</summary>
     public bool Force { get; init; }
 
+    /// <summary>How long the manifest stays good (its manifestExpires, from the time of the build); none never expires.</summary>
+    public TimeSpan? ManifestExpires { get; init; }
+
+    /// <summary>A progress line for every table and file, not only one per step.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The game script: a project built in Release, or a folder holding IL.dll and IL.pdb; none for no script.</summary>
     public string? ScriptPath { get; init; }
 

@@ -29,7 +29,7 @@ public sealed class ReleaseServer : IAsyncDisposable
         this.accessLog = accessLog;
     }
 
-    /// <summary>The analytics collector at /analytics.</summary>
+    /// <summary>The analytics collector at /analytics (the store's details page is at /store/apps/details).</summary>
     public AnalyticsCollector Analytics { get; private set; } = null!;
 
     /// <summary>The address the server listens on, ending with "/".</summary>
@@ -47,6 +47,8 @@ public sealed class ReleaseServer : IAsyncDisposable
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
         server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);
         app.MapWhen(c => c.Request.Path.Equals(AnalyticsCollector.PathName), branch => branch.Run(server.Analytics.HandleAsync));
+        var store = new StorePage(server.accessLog);
+        app.MapWhen(c => c.Request.Path.Equals(StorePage.PathName), branch => branch.Run(store.HandleAsync));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();

@@ -111,9 +111,8 @@ public sealed record ShellSettings
     [Setting("Draw every frame even when nothing on screen changed, for a display that loses the window's content.")]
     public bool RedrawEveryFrame { get; init; }
 
-    [Setting("Longest a changed preference waits to be written while the game runs (0 to 86400 seconds); changes meanwhile are gathered into one write off the main thread, the quit writes at once, and a crash loses at most this long of changes.", Minimum = 0)]
+    [Setting("Longest a changed preference waits to be written while the game runs (0 to 86400 seconds); changes meanwhile are gathered into one write off the main thread, the quit writes at once, and a crash loses at most this long of changes.", Minimum = 0, Maximum = 86400)]
     public double PreferenceFlushSeconds { get; init; } = 1;
-
 
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();

@@ -12,6 +12,10 @@ public static class FetchFailure
         request.State is RequestState.Error or RequestState.ConnectionTimedOut or RequestState.TimedOut
         || (request.State == RequestState.Finished && response is not { IsSuccess: true });
 
+    /// <summary>True when the server was reached but its certificate was refused: a trust problem, not a missing server.</summary>
+    public static bool IsCertificateRefusal(HttpRequest request) =>
+        request.State == RequestState.Error && CertificateRefusedException.Find(request.Failure) is not null;
+
     /// <summary>The cause of a failed request.</summary>
     public static string Cause(HttpRequest request, HttpResponse? response)
     {
@@ -28,6 +32,13 @@ public static class FetchFailure
         {
             switch (e)
             {
+                // Already plain: "certificate not trusted: ...", "certificate name does not match ...".
+                case CertificateRefusedException refused:
+                    return refused.Message;
+                case InsecureRedirectException redirect:
+                    return redirect.Message;
+                case InvalidDataException undecodable:
+                    return undecodable.Message;
                 case ArgumentException bad:
                     return "bad address: " + bad.Message;
                 case SocketException { SocketErrorCode: SocketError.ConnectionRefused }:

@@ -15,7 +15,6 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowShapeTests : IAsyncDisposable
 {
-    const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
 
     // Starts the client, which takes its screenshot at the moment asked for and ends by itself; for a resize or a
     // click it first waits for the lobby and its window, then resizes the window or clicks the battle button.

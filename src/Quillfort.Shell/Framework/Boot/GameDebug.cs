@@ -91,7 +91,7 @@ public static class GameDebug
     }
 
     /// <summary>"[Kind]---"; a value outside the known kinds shows its number.</summary>
-    public static string PrefixLog(LogKind logKind) => string.Format("[{0}]---", logKind);
+    public static string PrefixLog(LogKind logKind) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}]---", logKind);
 
     /// <summary>The kind's colour; white for a value outside the known kinds.</summary>
     public static Colour LogKindToColor(LogKind logKind) => logKind switch

@@ -181,7 +181,8 @@ public sealed class AnalyticsSpool : IDisposable
         }
         finally
         {
-            file?.Dispose();
+            if (file is not null)
+                await file.DisposeAsync();
             // A flush still waiting learns that nothing more will be written.
             lock (written)
                 Monitor.PulseAll(written);

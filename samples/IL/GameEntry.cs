@@ -25,7 +25,8 @@ public sealed class GameEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.FightPage, -1);
-        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(BattleMusicRow));
+        // Under the battle's music, the second lobby track loops quietly: the camp behind the lines.
+        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(BattleMusicRow), ambience: nameof(SoundManager.BGMKind.BGM2));
         BattleCamera();
         var heroes = Heroes.All();
         var monsters = Heroes.Monsters();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hearth.Content;
 using Hearth.Logging;
 using Hearth.Prefs;
 using Hearth.Scene;
@@ -24,8 +25,14 @@ static class Settings
     /// <summary>The level whose reward the panel shows: the sample's one battle.</summary>
     public const int RewardLevel = 1;
 
+    /// <summary>How loud the ambience plays, against the music's volume.</summary>
+    const float AmbienceShare = 0.3f;
+
     /// <summary>The music of the scene now open, played again from its start when the music is switched back on.</summary>
     static Action? sceneMusic;
+
+    /// <summary>The quiet loop under the scene's music, if it has one (a music clip's name).</summary>
+    static string? sceneAmbience;
 
     public static bool MusicOn
     {
@@ -39,7 +46,7 @@ static class Settings
         set => PlayerprefManager.SetDataInt(PlayerprefManager.PlayerPrefIntType.Sound, value ? 1 : 0);
     }
 
-    /// <summary>Applies the stored volumes to the player, and the sound switch to its effects.</summary>
+    /// <summary>Applies the stored volumes to the players, and the sound switch to the effects.</summary>
     public static void Apply()
     {
         var sound = SoundManager.Instance;
@@ -47,15 +54,37 @@ static class Settings
         // Switched off, effects play at no volume; the stored volume stays for when they are switched on again.
         if (!SoundOn)
             sound.seValue = 0f;
+        TarnSound.Instance.audioSource.Volume = sound.bgmValue * AmbienceShare;
     }
 
-    /// <summary>Makes the music the scene's own and plays it, unless the music is switched off.</summary>
-    public static void PlaySceneMusic(Action play)
+    /// <summary>
+    /// Makes the music (and the quiet loop under it, if any) the scene's own and plays it, unless the music is
+    /// switched off; the loop of the scene before stops.
+    /// </summary>
+    public static void PlaySceneMusic(Action play, string? ambience = null)
     {
         sceneMusic = play;
+        sceneAmbience = ambience;
+        TarnSound.Instance.audioSource.Stop();
         Apply();
         if (MusicOn)
-            play();
+            StartMusic();
+    }
+
+    static void StartMusic()
+    {
+        sceneMusic?.Invoke();
+        if (sceneAmbience is null)
+            return;
+        var ambience = TarnSound.Instance;
+        ambience.audioSource.Clip = ResourceProxy.LoadAsset<SoundClip>(ResourceProxy.ResourceKind.Sounds, "BGM/" + sceneAmbience);
+        ambience.PlaySoundBGM(0);
+    }
+
+    static void StopMusic()
+    {
+        SoundManager.Instance.PauseBGM();
+        TarnSound.Instance.audioSource.Stop();
     }
 
     /// <summary>An effect by name, unless the sound is switched off.</summary>
@@ -84,9 +113,9 @@ static class Settings
         {
             MusicOn = !MusicOn;
             if (MusicOn)
-                sceneMusic?.Invoke();
+                StartMusic();
             else
-                SoundManager.Instance.PauseBGM();
+                StopMusic();
             Show(panel);
         }, click: false);
         View.OnClick(panel, "Box/SoundSwitch", () =>

@@ -27,6 +27,11 @@ public static class ClientProgram
             ClientCommandLine.WriteHelp(Console.Out);
             return 0;
         }
+        if (options.SettingsTemplate)
+        {
+            Console.Out.Write(SettingsFile.Template());
+            return 0;
+        }
         if (options.Version)
         {
             Console.WriteLine(ClientCommandLine.Version);
@@ -87,6 +92,8 @@ public static class ClientProgram
             Log.AddSink(moment);
             options = options with { Moment = moment };
         }
+        // Once the start is sure to go on: the worker runs beside the stage's making and the boot scene.
+        StartWarmup.Begin();
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);

@@ -81,7 +81,12 @@ public sealed partial class PlayTests
         }
         void Ok((int Code, string Output) run) => Assert.True(run.Code == 0, run.Output);
 
-        Ok(Run(dotnet, "pack", "tools/Quillfort.Tools", "-c", "Release", "-o", dir.File("nupkg")));
+        var pack = Run(dotnet, "pack", "tools/Quillfort.Tools", "-c", "Release", "-o", dir.File("nupkg"));
+        Ok(pack);
+        // The package carries its readme (the pack warned that it had none).
+        Assert.DoesNotContain("readme", pack.Output, StringComparison.OrdinalIgnoreCase);
+        using (var package = System.IO.Compression.ZipFile.OpenRead(Directory.GetFiles(dir.File("nupkg"), "*.nupkg").Single()))
+            Assert.Contains(package.Entries, e => e.FullName == "README.md");
         Ok(Run(dotnet, "tool", "install", "Quillfort.Tools", "--tool-path", dir.File("tools"), "--add-source", dir.File("nupkg")));
         var tool = Path.Combine(dir.File("tools"), OperatingSystem.IsWindows() ? "quillfort.exe" : "quillfort");
         var version = Run(tool, "--version");
@@ -91,6 +96,10 @@ public sealed partial class PlayTests
         Assert.Equal(46, Directory.GetFiles(dir.File("tables"), "*.bytes").Length);
 
         Ok(Run(dotnet, "publish", "src/Quillfort.Client", "-c", "Release", "-o", dir.File("client")));
+        // The published settings file shows every setting, commented out with its default, and changes nothing.
+        var shipped = File.ReadAllText(Path.Combine(dir.File("client"), "quillfort.json"));
+        foreach (var name in ShellSettings.Names)
+            Assert.Contains($"  // \"{name}\": ", shipped, StringComparison.Ordinal);
         var client = Path.Combine(dir.File("client"), OperatingSystem.IsWindows() ? "quillfort-client.exe" : "quillfort-client");
         var started = Run(client, "--headless", "--frames", "3", "--data-dir", dir.File("device"));
         Ok(started);

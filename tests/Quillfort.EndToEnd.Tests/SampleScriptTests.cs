@@ -225,8 +225,12 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Assert.Equal(["MainPage start", "FightPage start", "Level_1_WIN complete", "MainPage start"], SpooledEvents());
         // The battle had its own music (its row of the sound table), and the lobby's came back with the lobby, at the
         // volume the player set; every button clicked.
-        Assert.Equal(["BGM", "BGM", "Battle", "BGM"], device.Played.Where(p => !p.OneShot).Select(p => p.ClipName));
-        Assert.All(device.Played.Where(p => !p.OneShot).Skip(1), p => Assert.Equal(0.25f, p.Volume));
+        Assert.Equal(["BGM", "BGM", "Battle", "BGM2", "BGM"], device.Played.Where(p => !p.OneShot).Select(p => p.ClipName));
+        Assert.All(device.Played.Where(p => !p.OneShot && p.ClipName != "BGM2").Skip(1), p => Assert.Equal(0.25f, p.Volume));
+        // Under the battle's music its quiet loop played on the second player, and stopped with the battle.
+        var ambience = Assert.Single(device.Played, p => p.ClipName == "BGM2");
+        Assert.Equal((true, 0.25f * 0.3f), (ambience.Loop, ambience.Volume));
+        Assert.False(device.IsPlaying(ambience.Voice));
         // The panel of the new lobby knows the battle just fought.
         Press("Settings");
         var later = Assert.Single(Scenes.FindAll<UiCanvas>(), c => c.Node.Name == "SettingsPanel").Node;

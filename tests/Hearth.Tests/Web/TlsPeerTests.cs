@@ -122,6 +122,13 @@ public sealed class TlsPeerTests : IDisposable
         StageLoop.StepUntil(stage, () => ack is not null || socketErrors.Count > 0);
         Assert.Empty(socketErrors);
         Assert.Equal("acked", ack!.GetValue<string>(1));
+
+        // nginx logs an upgraded connection when it ends: every kind of handshake named the client.
+        client.Dispose();
+        manager.Dispose();
+        StageLoop.WaitFor(() => secure.Requests.Any(r => r.Path.StartsWith("/ws/", StringComparison.Ordinal))
+            && secure.Requests.Any(r => r.Path.StartsWith("/socket.io/?EIO=4&transport=websocket", StringComparison.Ordinal)), what: "nginx's access log");
+        Assert.All(secure.Requests, r => Assert.StartsWith("Quillfort/", r.UserAgent, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -120,6 +120,10 @@ public sealed class ReleaseBuilder
             if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
                 throw new ToolUsageException($"{name} needs an http or https address, not \"{url}\"");
         }
+        // The client appends the platform, the version and each file name to it: a query or a fragment would end up
+        // in the middle of every address, and every file would be fetched from the wrong one.
+        if (Uri.TryCreate(options.BaseUrl, UriKind.Absolute, out var bundles) && (bundles.Query.Length > 0 || bundles.Fragment.Length > 0 || options.BaseUrl.Contains('?') || options.BaseUrl.Contains('#')))
+            throw new ToolUsageException($"--base-url \"{options.BaseUrl}\" has a query or fragment; give the address of the folder only (scheme, host, port and path)");
     }
 
     // Version and platform become folder names and URL segments.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Hearth.Web;
 
@@ -24,9 +25,9 @@ public static class FetchFailure
             case RequestState.Finished when response is not null:
                 return $"HTTP {response.StatusCode}" + (response.ReasonPhrase.Length > 0 ? " " + response.ReasonPhrase : "");
             case RequestState.ConnectionTimedOut:
-                return $"timed out: no connection within {request.ConnectTimeout.TotalSeconds:0.#} s";
+                return string.Create(CultureInfo.InvariantCulture, $"timed out: no connection within {request.ConnectTimeout.TotalSeconds:0.#} s");
             case RequestState.TimedOut:
-                return $"timed out: no complete answer within {request.Timeout.TotalSeconds:0.#} s";
+                return string.Create(CultureInfo.InvariantCulture, $"timed out: no complete answer within {request.Timeout.TotalSeconds:0.#} s");
         }
         for (var e = request.Failure; e is not null; e = e.InnerException)
         {

@@ -54,6 +54,7 @@ public static class QuickMode
         ("scene-frame", SceneFrameFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
+        ("delta", DeltaFigures.Line),
         ("start", StartFigure.Line),
     ];
 
@@ -90,6 +91,7 @@ public static class QuickMode
         ("spool-memory", "lower", "the same process without the spool", "none set"),
         ("collector-flood", "lower", "see its line", "none set"),
         ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),
+        ("delta", "lower", "zstd --patch-from at the same level (sizes); fetching the whole file from serve at 10 MB/s (time)", "size ≤ 1.1, one row ≤ 10 %, 1 % of 50 MiB ≤ 5 %, time ≤ 0.2, apply ≥ 200 MB/s, memory ≤ base + 64 MiB"),
     ];
 
     public static int Run(string[] names)

@@ -76,16 +76,16 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
         File.WriteAllText(sfx, File.ReadAllText(sfx).Replace("1,click,按钮点击", "1,click,按钮轻点", StringComparison.Ordinal));
     }
 
-    ClientRun StartClient(LineLog log) =>
+    ClientRun StartClient(LineLog log, params string[] more) =>
         ClientRun.Start(Samples.Client,
-            ["--headless", "--quit-after", "40", "--data-dir", Device, $"--CloudManifestBaseUrl={server!.BaseUrl.ToString().TrimEnd('/')}", $"--TrustedScriptKey={trustedKey}"],
+            ["--headless", "--quit-after", "40", "--data-dir", Device, $"--CloudManifestBaseUrl={server!.BaseUrl.ToString().TrimEnd('/')}", $"--TrustedScriptKey={trustedKey}", .. more],
             log.Add);
 
-    async Task<LineLog> RunClient(string awaited)
+    async Task<LineLog> RunClient(string awaited, params string[] more)
     {
         var log = new LineLog();
         using var stop = new CancellationTokenSource();
-        using var client = StartClient(log);
+        using var client = StartClient(log, more);
         var ended = client.WaitAsync(TimeSpan.Zero, stop.Token);
         var seen = await log.WaitForAsync(awaited, ended, TimeSpan.FromSeconds(45));
         await stop.CancelAsync();
@@ -127,7 +127,7 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
         return (patch.PathFor("tabs"), patch);
     }
 
-    public static TheoryData<string> Faults() => ["none", "corrupted patch", "result differs", "missing patch", "device base differs"];
+    public static TheoryData<string> Faults() => ["none", "corrupted patch", "result differs", "missing patch", "device base differs", "setting off"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -175,7 +175,7 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
         }
         ClearAccess();
 
-        var log = await RunClient(LobbyLine);
+        var log = fault == "setting off" ? await RunClient(LobbyLine, "--DeltaUpdates=false") : await RunClient(LobbyLine);
 
         AssertDeviceHolds(second);
         var fetched = Fetched("1.0.1");
@@ -187,7 +187,7 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
                 Assert.Contains(log.Lines, l => l.Contains($"{Patched} with {patch.Size} bytes fetched instead of the whole file's {tabsSize}", StringComparison.Ordinal));
                 Assert.False(log.Any(Fallback), log.Text);
                 break;
-            case "device base differs":
+            case "device base differs" or "setting off":
                 Assert.Equal(["tabs"], files);
                 Assert.False(log.Any(Fallback), log.Text);
                 break;

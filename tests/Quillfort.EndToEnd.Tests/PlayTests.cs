@@ -33,10 +33,15 @@ public sealed partial class PlayTests
         var ready = lines.ToList().FindIndex(l => l.Contains("init finish", StringComparison.Ordinal));
         var lobby = lines.ToList().FindIndex(l => l.Contains("[IL] 大厅已就绪", StringComparison.Ordinal));
         Assert.InRange(ready, 0, lobby - 1);
+        // The first start took 1.0.0; the second took 1.0.1's changed table and clip as patches and said what they saved.
+        Assert.Contains(lines, l => l.Contains("the device holds 1.0.0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("tabs: patched from the device's copy with ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("sounds: patched from the device's copy with ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Delta update: 2 files from patches, ", StringComparison.Ordinal));
         // The script's log call is redirected: the script's own stack trace follows its line.
         Assert.Contains("at IL.LobbyEntry", lines[lobby + 1], StringComparison.Ordinal);
-        // The tables are one summary line, not one line each (that is --verbose).
-        Assert.Single(lines, l => Regex.IsMatch(l, @"^    \d+ tables compiled \("));
+        // The tables are one summary line per release (1.0.0, then 1.0.1), not one line each (that is --verbose).
+        Assert.Equal(2, lines.Count(l => Regex.IsMatch(l, @"^    \d+ tables compiled \(")));
         Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"\[\d+/\d+\] \w+\.csv -> "));
 
         // The development key was made outside the repository, readable by its owner only, and the release it signed
@@ -45,7 +50,9 @@ public sealed partial class PlayTests
         Assert.True(File.Exists(key));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
-        var version = Directory.GetFiles(Path.Combine(home.Path, "play", "release"), "bundle.version", SearchOption.AllDirectories).Single();
+        var versions = Directory.GetFiles(Path.Combine(home.Path, "play", "release"), "bundle.version", SearchOption.AllDirectories);
+        Assert.Equal(2, versions.Length);
+        var version = versions.Single(v => v.Contains("/1.0.1/", StringComparison.Ordinal));
         var listed = File.ReadAllLines(version).Select(l => l.Split(':')[0]).ToList();
         Assert.Contains("IL.dll.sig", listed);
         Assert.Contains("IL.pdb.sig", listed);
@@ -157,7 +164,8 @@ public sealed partial class PlayTests
         var code = await ToolProgram.RunAsync(["play", "-q", "--headless", "--frames", "3", "--home", home.Path], stdout, stderr);
         Assert.True(code == 0, stdout + "\n" + stderr);
         var text = stdout + "\n" + stderr;
-        Assert.DoesNotContain("[1/4]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[1/5]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("the device holds", text, StringComparison.Ordinal);
         Assert.DoesNotContain("tables compiled", text, StringComparison.Ordinal);
         Assert.DoesNotContain(" I ", text, StringComparison.Ordinal);
     }

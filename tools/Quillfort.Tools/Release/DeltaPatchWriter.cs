@@ -17,11 +17,12 @@ public static unsafe class DeltaPatchWriter
 
     const int ChunkBytes = 1 << 20;
 
-    /// <summary>The window log for a patch between files of these lengths: the larger one fits in the window.</summary>
+    /// <summary>The window log for a patch between files of these lengths: the larger one fits in the window, so every offset into the earlier file can be reached.</summary>
     public static int WindowLog(long baseSize, long targetSize)
     {
         var largest = (ulong)Math.Max(1, Math.Max(baseSize, targetSize));
-        var log = 64 - BitOperations.LeadingZeroCount(largest) + 1;
+        // One more than the largest length's highest bit, as the zstd command line picks it for --patch-from.
+        var log = 64 - BitOperations.LeadingZeroCount(largest);
         return Math.Clamp(log, 10, 31);
     }
 

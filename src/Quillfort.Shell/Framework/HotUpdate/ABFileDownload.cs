@@ -108,6 +108,8 @@ public class ABFileDownload : Behaviour
         if (!current.IsDone)
             return;
         err = current.Err;
+        if (current.Patched is { Files: > 0 } patched)
+            Log.Info(FormattableString.Invariant($"Delta update: {patched.Files} files from patches, {patched.PatchBytes} bytes fetched instead of {patched.WholeBytes}"));
         if (err.Length == 0)
             progressCallback?.Invoke(1f, current.GetDownSpeedDescription(t));
         download = null;

@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 using ZstdSharp.Unsafe;
 
 /// <summary>
@@ -7,11 +8,23 @@ using ZstdSharp.Unsafe;
 /// file (mapped, at its final length, its blocks reserved first so a full disk fails here rather than mid-write).
 /// The decoder keeps no window of its own, since the output it must look back into is the mapped file itself: what
 /// the process holds beyond the base's mapping is a fixed few hundred kilobytes, whatever the window the patch asks for.
+/// On Linux the made output's pages older than <see cref="ResidentOutputBytes"/> also leave the process's resident
+/// set as it goes (they stay in the page cache, written back as usual), so base + that tail bounds its memory.
 /// Every failure (a damaged frame, a result of another length, bytes after the frame, a base of another length)
 /// raises <see cref="InvalidDataException"/>; an output that cannot be made raises <see cref="IOException"/>.
 /// </summary>
-public sealed unsafe class DeltaPatchApplier : IDisposable
+public sealed unsafe partial class DeltaPatchApplier : IDisposable
 {
+    /// <summary>How much of the latest output stays mapped in the process while the rest is let go.</summary>
+    public const long ResidentOutputBytes = 32L << 20;
+
+    // Letting go is done in steps of this much, so it costs one call per step rather than one per block.
+    const long ReleaseStep = 8L << 20;
+
+    // Bytes of patch handed to the decoder per call.
+    const int SliceBytes = 1024;
+    const int DontNeed = 4;
+
     // Offsets into the base reach back at most this far; 2 GiB windows are the format's limit on 64-bit hosts.
     const int WindowLogMax = 31;
 
@@ -26,6 +39,7 @@ public sealed unsafe class DeltaPatchApplier : IDisposable
     ZSTD_DCtx_s* context;
     ZSTD_outBuffer_s target;
     bool frameEnded;
+    long released;
 
     DeltaPatchApplier(string basePath, long baseSize, string outputPath, long outputSize)
     {
@@ -102,31 +116,56 @@ public sealed unsafe class DeltaPatchApplier : IDisposable
             throw new InvalidDataException("the patch goes on after its end");
         fixed (byte* source = patchBytes)
         {
-            var input = new ZSTD_inBuffer_s { src = source, size = (nuint)patchBytes.Length, pos = 0 };
-            while (input.pos < input.size)
+            // A little patch at a time: a few bytes of matches can make many megabytes, and the output behind the
+            // newest is let go between calls.
+            for (var at = 0; at < patchBytes.Length; at += SliceBytes)
             {
-                var before = target.pos;
-                nuint left;
-                fixed (ZSTD_outBuffer_s* output = &target)
-                    left = Methods.ZSTD_decompressStream(context, output, &input);
-                Check(left);
-                if (target.pos > before)
-                    made(new ReadOnlySpan<byte>(outputPointer + before, (int)(target.pos - before)));
-                if (left == 0)
+                var input = new ZSTD_inBuffer_s { src = source + at, size = (nuint)Math.Min(SliceBytes, patchBytes.Length - at), pos = 0 };
+                while (input.pos < input.size)
                 {
-                    frameEnded = true;
-                    if (input.pos < input.size)
-                        throw new InvalidDataException("the patch goes on after its end");
-                    return;
+                    var before = target.pos;
+                    nuint left;
+                    fixed (ZSTD_outBuffer_s* output = &target)
+                        left = Methods.ZSTD_decompressStream(context, output, &input);
+                    Check(left);
+                    if (target.pos > before)
+                    {
+                        made(new ReadOnlySpan<byte>(outputPointer + before, (int)(target.pos - before)));
+                        LetGoOfOldOutput();
+                    }
+                    if (left == 0)
+                    {
+                        frameEnded = true;
+                        if (input.pos < input.size || at + SliceBytes < patchBytes.Length)
+                            throw new InvalidDataException("the patch goes on after its end");
+                        return;
+                    }
+                    // No progress with input left means the result would outgrow the length it must have.
+                    if (input.pos < input.size && target.pos == before && target.pos == target.size)
+                        throw new InvalidDataException($"the patch makes more than {outputSize} bytes");
                 }
-                if (input.pos == input.size)
-                    return;
-                // No progress with input left means the result would outgrow the length it must have.
-                if (target.pos == before && target.pos == target.size)
-                    throw new InvalidDataException($"the patch makes more than {outputSize} bytes");
             }
         }
     }
+
+    /// <summary>Drops the mapping's pages well behind the newest output from the resident set; a later look back faults them in again from the page cache.</summary>
+    void LetGoOfOldOutput()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var keepFrom = (long)target.pos - ResidentOutputBytes;
+        if (keepFrom - released < ReleaseStep)
+            return;
+        var page = Environment.SystemPageSize;
+        var start = released / page * page;
+        var end = keepFrom / page * page;
+        if (end > start && Advise(outputPointer + start, (nuint)(end - start), DontNeed) == 0)
+            released = end;
+    }
+
+    [LibraryImport("libc", EntryPoint = "madvise", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int Advise(void* address, nuint length, int advice);
 
     /// <summary>Refuses a patch that ended early or made a result of another length.</summary>
     public void Finish()

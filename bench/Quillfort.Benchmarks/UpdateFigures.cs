@@ -170,7 +170,7 @@ static class UpdateFigures
                 var path = bundles + $"b{i:D2}.ab";
                 ThroughputRounds.WriteFile(path, size);
                 files.Add(path);
-                version.Append($"b{i:D2}.ab:").Append(CRC32.GetCRC32FromFile(path)).Append(":0\n");
+                version.Append(System.Globalization.CultureInfo.InvariantCulture, $"b{i:D2}.ab:").Append(CRC32.GetCRC32FromFile(path)).Append(":0\n");
             }
             File.WriteAllText(KilnAppPath.AssetBundleConfigTempPath + AppBundleBuild.CRCFile, version.ToString());
             File.WriteAllText(bundles + AppBundleBuild.CRCFile, "bundle.version:1\n");

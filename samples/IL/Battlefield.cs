@@ -214,7 +214,7 @@ sealed class Battlefield
         {
             var colour = foe.Hp == 0 ? "#6A5A55" : foe.Hp * 2 < foe.MaxHp ? "#FFB35C" : "#8FA3C0";
             text.Append(foe.Name).Append('\n').Append("<color=").Append(colour).Append('>')
-                .Append($"生命 {foe.Hp} / {foe.MaxHp}").Append("</color>\n\n");
+                .Append(System.Globalization.CultureInfo.InvariantCulture, $"生命 {foe.Hp} / {foe.MaxHp}").Append("</color>\n\n");
         }
         View.SetText(view, "Field/Theirs", text.ToString().TrimEnd());
     }

@@ -36,7 +36,7 @@ public sealed class GameEntry
             ours.Append(hero.ChineseName).Append('\n').Append("<color=#8FA3C0>").Append(Heroes.StatLine(hero)).Append("</color>\n\n");
         var theirs = new StringBuilder("<color=#FF8A7A>敌方</color>\n\n");
         foreach (var monster in monsters)
-            theirs.Append(monster.ChineseName).Append('\n').Append("<color=#8FA3C0>").Append($"生命 {monster.Hp}  攻击 {monster.Dph}").Append("</color>\n\n");
+            theirs.Append(monster.ChineseName).Append('\n').Append("<color=#8FA3C0>").Append(System.Globalization.CultureInfo.InvariantCulture, $"生命 {monster.Hp}  攻击 {monster.Dph}").Append("</color>\n\n");
 
         View.SetText(battle, "Title", "战斗");
         View.SetText(battle, "Field/Ours", ours.ToString().TrimEnd());

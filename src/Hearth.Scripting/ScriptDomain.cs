@@ -311,6 +311,9 @@ public sealed class ScriptDomain : IDisposable
             return;
         unloaded = true;
         assembly?.GetType(Weaver.WovenTypeName)?.GetField(Weaver.DomainFieldName)?.SetValue(null, null);
+        // Templates can no longer name the script's components; the engine's other caches of its types are weak.
+        if (assembly is not null)
+            Hearth.Content.ComponentTypes.Unregister(assembly);
         methods.Clear();
         constructors.Clear();
         normalised.Clear();

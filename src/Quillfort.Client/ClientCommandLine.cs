@@ -20,6 +20,9 @@ public sealed record ClientOptions
     /// <summary>How long after the line or frame to take it, in the stage's unscaled seconds.</summary>
     public double ScreenshotDelay { get; init; }
 
+    /// <summary>Quit after the frame that follows the first log line containing this text (with --screenshot, of that frame).</summary>
+    public string? QuitAt { get; init; }
+
     /// <summary>The moment made from the three above, watching the log once the program has one.</summary>
     internal Hearth.Desktop.ScreenshotMoment? Moment { get; init; }
     public string? DataDirectory { get; init; }
@@ -55,6 +58,7 @@ public static class ClientCommandLine
         public readonly Option<string?> Screenshot = CommandLineOptions.Text("--screenshot", "FILE", "write a PNG of the last frame before quitting");
         public readonly Option<string?> ScreenshotAt = CommandLineOptions.Text("--screenshot-at", "TEXT", "take the --screenshot when a log line containing TEXT is written, then quit");
         public readonly Option<int?> ScreenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "take the --screenshot of frame N, then quit", 1);
+        public readonly Option<string?> QuitAt = CommandLineOptions.Text("--quit-at", "TEXT", "quit after the frame that follows the first log line containing TEXT (the --screenshot, if asked for, is of that frame)");
         public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
         public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", $"The first scene: {string.Join(", ", FirstScene.Startable)}. Boot, the default, brings the device up to date and starts the game, which opens the lobby and the other game scenes itself.");
@@ -72,7 +76,7 @@ public static class ClientCommandLine
                 + "QUILLFORT__<Setting> environment variable; the command line wins over the variable, the variable "
                 + "over the file. A name no setting has or a value that does not parse refuses the start.")
             {
-                Headless, SettingsTemplate, Frames, QuitAfter, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
+                Headless, SettingsTemplate, Frames, QuitAfter, QuitAt, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
             };
             Root.Describe("quillfort-client", typeof(ClientCommandLine).Assembly);
             foreach (var setting in Settings)
@@ -95,8 +99,9 @@ public static class ClientCommandLine
         var at = result.GetValue(switches.ScreenshotAt);
         var frame = result.GetValue(switches.ScreenshotFrame);
         var delay = result.GetValue(switches.ScreenshotDelay);
-        if (at is not null && frame is not null)
-            return (null, "--screenshot-at and --screenshot-frame name two moments; give one");
+        var quitAt = result.GetValue(switches.QuitAt);
+        if ((at is not null ? 1 : 0) + (frame is not null ? 1 : 0) + (quitAt is not null ? 1 : 0) > 1)
+            return (null, "--screenshot-at, --screenshot-frame and --quit-at name different moments; give one");
         if ((at is not null || frame is not null || delay is not null) && result.GetValue(switches.Screenshot) is null)
             return (null, "--screenshot-at, --screenshot-frame and --screenshot-delay need --screenshot FILE");
         if (delay is not null && at is null && frame is null)
@@ -111,6 +116,7 @@ public static class ClientCommandLine
             ScreenshotAt = at,
             ScreenshotFrame = frame,
             ScreenshotDelay = delay ?? 0,
+            QuitAt = quitAt,
             DataDirectory = result.GetValue(switches.DataDir),
             Scene = result.GetValue(switches.Scene) ?? "Boot",
             LogFile = result.GetValue(switches.LogFile),

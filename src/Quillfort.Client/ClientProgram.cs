@@ -196,16 +196,18 @@ public static class ClientProgram
 
     /// <summary>The moment --screenshot-at or --screenshot-frame names, if either was given.</summary>
     static ScreenshotMoment? MomentOf(ClientOptions options) =>
-        options.ScreenshotAt is not null || options.ScreenshotFrame is not null
-            ? new ScreenshotMoment(options.ScreenshotAt, options.ScreenshotFrame, options.ScreenshotDelay)
+        options.ScreenshotAt is not null || options.ScreenshotFrame is not null || options.QuitAt is not null
+            ? new ScreenshotMoment(options.ScreenshotAt ?? options.QuitAt, options.ScreenshotFrame, options.ScreenshotDelay)
             : null;
 
     /// <summary>A run asked to end at a moment that never came says so and fails, so a test waiting on it learns why.</summary>
-    static int Outcome(ScreenshotMoment? moment)
+    static int Outcome(ClientOptions options, ScreenshotMoment? moment)
     {
         if (moment is null || moment.Reached)
             return 0;
-        Log.Error($"The screenshot was not taken: the run ended before {moment.Describe()}");
+        Log.Error(options.QuitAt is not null
+            ? $"The run ended before {moment.Describe()}, the moment it was to end at"
+            : $"The screenshot was not taken: the run ended before {moment.Describe()}");
         return 1;
     }
 
@@ -231,7 +233,7 @@ public static class ClientProgram
         if (options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs a window; a headless run draws nothing");
         Log.Info($"Quillfort client stopped after {frames} frames");
-        return Outcome(moment);
+        return Outcome(options, moment);
     }
 
     static int RunWindow(ClientOptions options, CancellationToken stopRequested)
@@ -246,7 +248,7 @@ public static class ClientProgram
         var moment = options.Moment;
         DesktopLoop.Run(stage, backend, new RunLimits(options.Frames, options.QuitAfterSeconds, options.ScreenshotPath) { Stop = stopRequested, Moment = moment });
         Log.Info("Quillfort client stopped");
-        return Outcome(moment);
+        return Outcome(options, moment);
     }
 
     static DesktopBackend? OpenWindow(ClientOptions options)

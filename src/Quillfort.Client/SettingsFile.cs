@@ -38,7 +38,10 @@ internal static class SettingsFile
     static string Literal(SettingInfo setting) =>
         setting.TryParse(setting.Default, out var value) && value is bool or int or long or double
             ? setting.Default
-            : JsonSerializer.Serialize(setting.Default, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            : JsonSerializer.Serialize(setting.Default, AsWritten);
+
+    // Texts keep their Chinese and their slashes as written, for the person who edits the file.
+    static readonly JsonSerializerOptions AsWritten = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     static IEnumerable<string> Wrap(string text, int width)
     {

@@ -1,6 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
+using Hearth.Content;
+using Hearth.Frame;
 using Hearth.Logging;
+using Hearth.Presentation;
+using Hearth.Scene;
 using Hearth.Scripting.Tests.Support;
 
 namespace Hearth.Scripting.Tests;
@@ -18,6 +22,42 @@ public sealed class UnloadTests
 
         var second = UseAndUnload(replacement);
         Assert.True(Collected(second), "the second domain's load context stayed alive");
+    }
+
+    [Fact]
+    public void A_domain_whose_behaviour_was_added_stepped_and_destroyed_still_unloads()
+    {
+        var context = BehaviourRanAndWentAway(out var seen);
+        Assert.Equal((true, 1, 1), (seen.Frames > 1, seen.Ticks, seen.Hits));
+        Assert.True(Collected(context), "the engine's caches kept the script's load context alive");
+    }
+
+    sealed record Seen(int Frames, int Ticks, int Hits);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference BehaviourRanAndWentAway(out Seen seen)
+    {
+        using var stage = new Stage();
+        var domain = ScriptSample.Domain();
+        var type = domain.GetType("IL.Mover")!;
+        // Nameable in templates, as a loaded script's components are, until the domain goes.
+        ComponentTypes.Register(type.Assembly);
+        Assert.Same(type, ComponentTypes.Resolve("IL.Mover"));
+        var node = new SceneNode("mover");
+        var mover = (Behaviour)node.AddComponent(type);
+        // A clip whose event the script's behaviour receives.
+        var animation = node.AddComponent<ClipAnimation>();
+        animation.AddClip(new MotionClip("hit", 0.05f, events: [new ClipEvent(0.02f, "Hit")]));
+        animation.Play("hit");
+        for (var i = 0; i < 5; i++)
+            stage.Step(0.016f);
+        seen = new Seen((int)type.GetField("Frames")!.GetValue(mover)!, (int)type.GetField("Ticks")!.GetValue(mover)!, (int)type.GetField("Hits")!.GetValue(mover)!);
+        HearthObject.Destroy(node);
+        stage.Step(0.016f);
+        var context = new WeakReference(AssemblyLoadContext.GetLoadContext(type.Assembly));
+        domain.Unload();
+        Assert.Null(ComponentTypes.Resolve("IL.Mover"));
+        return context;
     }
 
     [Fact]

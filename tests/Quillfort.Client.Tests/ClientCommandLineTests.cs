@@ -26,6 +26,7 @@ public class ClientCommandLineTests
         var moment = ClientCommandLine.Parse(["--screenshot", "s.png", "--screenshot-at", "大厅已就绪", "--screenshot-delay", "0.25"]).Options!;
         Assert.Equal(("大厅已就绪", null, 0.25), (moment.ScreenshotAt, moment.ScreenshotFrame, moment.ScreenshotDelay));
         Assert.Equal(7, ClientCommandLine.Parse(["--screenshot", "s.png", "--screenshot-frame", "7"]).Options!.ScreenshotFrame);
+        Assert.Equal("大厅已就绪", ClientCommandLine.Parse(["--quit-at", "大厅已就绪"]).Options!.QuitAt);
     }
 
     [Fact]
@@ -58,6 +59,7 @@ public class ClientCommandLineTests
     [InlineData("--screenshot", "s.png", "--screenshot-frame", "0")]
     [InlineData("--screenshot", "s.png", "--screenshot-at", "ready", "--screenshot-frame", "3")]
     [InlineData("--screenshot", "s.png", "--screenshot-delay", "0.5")]
+    [InlineData("--quit-at", "ready", "--screenshot", "s.png", "--screenshot-frame", "3")]
     [InlineData("--screenshot", "s.png", "--screenshot-at", "ready", "--screenshot-delay", "-1")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {

@@ -197,6 +197,14 @@ public class ClientProcessTests
             "--screenshot-at", "a line nobody writes", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
         Assert.True(never.Code == 1, never.ToString());
         Assert.Contains("The screenshot was not taken: the run ended before a log line containing \"a line nobody writes\"", never.Err, StringComparison.Ordinal);
+
+        // Without a screenshot, --quit-at ends the run the same way.
+        var quit = ClientProcess.Run(["--headless", "--data-dir", dir.File("data"), "--quit-at", "开始请求配置文件", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(quit.Code == 0, quit.ToString());
+        Assert.DoesNotContain("--screenshot", quit.Err, StringComparison.Ordinal);
+        var late = ClientProcess.Run(["--headless", "--frames", "2", "--data-dir", dir.File("data"), "--quit-at", "a line nobody writes", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
+        Assert.True(late.Code == 1, late.ToString());
+        Assert.Contains("The run ended before a log line containing \"a line nobody writes\", the moment it was to end at", late.Err, StringComparison.Ordinal);
     }
 
     [Theory]

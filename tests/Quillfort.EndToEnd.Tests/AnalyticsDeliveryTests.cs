@@ -95,9 +95,11 @@ public sealed class AnalyticsDeliveryTests
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (collected.Lines.Count(l => l.StartsWith("analytics: MainPage ", StringComparison.Ordinal)) < 2 && DateTime.UtcNow < deadline)
                 await Task.Delay(100);
-            // Long enough for anything sent again to have come.
-            await Task.Delay(2500);
-            return true;
+            // Everything the device kept is delivered once its spool is cut to nothing: nothing more is sent after.
+            var spoolFile = Path.Combine(dir.File("device"), "Analytics", "events.jsonl");
+            while (new FileInfo(spoolFile).Length > 0 && DateTime.UtcNow < deadline)
+                await Task.Delay(100);
+            return new FileInfo(spoolFile).Length == 0;
         });
         await stopServers.CancelAsync();
         Assert.Equal(0, await collector);

@@ -214,12 +214,11 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
         var log = new LineLog();
         using (var client = StartClient(log))
         {
+            // Half the patch is in and applied to the temporary file; the server holds the rest until the client is gone.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(45);
-            while (!File.Exists(temporary) && DateTime.UtcNow < deadline)
+            while (!(File.Exists(temporary) && new FileInfo(temporary).Length > 0) && DateTime.UtcNow < deadline)
                 await Task.Delay(10);
             Assert.True(File.Exists(temporary), $"the patch was never being applied:\n{log.Text}");
-            // Half the patch is in; the server holds the rest until the client is gone.
-            await Task.Delay(300);
             // Disposing kills the process tree outright, as a crash or a power cut would end it.
         }
         Assert.False(log.Any(LobbyLine), log.Text);

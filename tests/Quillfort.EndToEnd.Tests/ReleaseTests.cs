@@ -46,7 +46,8 @@ public sealed class ReleaseTests : IDisposable
         var release = await Run(ReleaseArgs("--script", Script, "--sign-key", Keys));
         Assert.True(release.Code == 0, release.Err);
         Assert.Contains("[1/6] tables", release.Out, StringComparison.Ordinal);
-        Assert.Contains("[46/46] static_vault_levelcap.csv", release.Out, StringComparison.Ordinal);
+        // One summary line for the tables; each table is listed only with -v.
+        Assert.Contains("46 tables compiled", release.Out, StringComparison.Ordinal);
 
         var listed = File.ReadAllLines(Path.Combine(Published, "bundle.version")).Skip(1).Select(l => l.Split(':')[0]).Order(StringComparer.Ordinal);
         // The script's files, the tables' bundle and one bundle per resource kind folder of the sample (gallery

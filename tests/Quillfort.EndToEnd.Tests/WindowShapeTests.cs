@@ -15,31 +15,29 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowShapeTests : IAsyncDisposable
 {
-    const string LobbyLine = "[IL] 大厅已就绪: 5 位英雄";
 
-    // Starts the client, waits for the lobby (and for a click, a second later, on the battle button when asked),
-    // then ends it as Ctrl+C would; it writes the screenshot of its last frame as it goes.
+    // Starts the client, which takes its screenshot at the moment asked for and ends by itself; for a resize or a
+    // click it first waits for the lobby and its window, then resizes the window or clicks the battle button.
     const string Script = """
         "$DOTNET" "$CLIENT" --window "$WINDOW" --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
+            --screenshot-at "$MOMENT" --screenshot-delay "$AFTER" \
             "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" $EXTRA &
         client=$!
-        for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
-        grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
-        sleep 0.5
+        if [ -n "$RESIZE$CLICK" ]; then
+            for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
+            grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
+            win=$(xdotool search --sync --onlyvisible --name Quillfort | head -n 1)
+        fi
         if [ -n "$RESIZE" ]; then
-            win=$(xdotool search --name Quillfort | head -n 1)
             xdotool windowsize "$win" $RESIZE
-            sleep 1
         fi
         if [ -n "$CLICK" ]; then
-            win=$(xdotool search --name Quillfort | head -n 1)
             xdotool mousemove --window "$win" $CLICK; sleep 0.2
             xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-            sleep 1.5
         fi
-        kill -TERM $client
         wait $client
         """;
+
 
     readonly TempDir dir = new();
     ReleaseServer? server;
@@ -153,6 +151,10 @@ public sealed class WindowShapeTests : IAsyncDisposable
             ["CLICK"] = click ?? "",
             ["RESIZE"] = resize ?? "",
             ["EXTRA"] = extra ?? "",
+            // The lobby half a second after its rows are in; a resized window once it draws the new size; the battle
+            // at its first attack.
+            ["MOMENT"] = resize is not null ? $"Window {resize.Replace(" ", "×", StringComparison.Ordinal)}:" : click is not null ? "第 1 回合: 英雄出击" : "大厅已就绪",
+            ["AFTER"] = resize is not null ? "0.2" : click is not null ? "0" : "0.5",
         }, TimeSpan.FromSeconds(90));
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");

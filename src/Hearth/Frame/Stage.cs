@@ -14,7 +14,7 @@ namespace Hearth.Frame;
 /// </summary>
 public sealed class Stage : IDisposable
 {
-    static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();
+    static readonly TypeMemberCache<bool> overrides = new();
 
     readonly ConcurrentQueue<Action> posted = new();
     readonly List<Behaviour> frameList = [];
@@ -220,6 +220,9 @@ public sealed class Stage : IDisposable
         }
         stage.posted.Enqueue(action);
     }
+
+    /// <summary>How much posted work waits for the next frame (what a test waits for before it steps).</summary>
+    internal int PostedCount => posted.Count;
 
     /// <summary>Asks the stage to quit; OnQuit runs at the end of the current frame (at once outside a frame).</summary>
     public void Quit()
@@ -454,10 +457,10 @@ public sealed class Stage : IDisposable
     }
 
     static bool Overrides(Type type, string method) =>
-        overrides.GetOrAdd((type, method), static key =>
+        overrides.GetOrAdd(type, method, static (type, method) =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var m = key.Item1.GetMethods(flags).First(x => x.Name == key.Item2 && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
+            var m = type.GetMethods(flags).First(x => x.Name == method && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
             return m.DeclaringType != typeof(Behaviour);
         });
 

@@ -11,7 +11,7 @@ internal static class ClipPlayback
     // A long frame over a very short looping clip would otherwise deliver events without end.
     const int MaxCyclesPerStep = 64;
 
-    static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> receivers = new();
+    static readonly TypeMemberCache<MethodInfo[]> receivers = new();
 
     /// <summary>
     /// Delivers the events of the clip whose times lie in (from, to] of the playback time (from included when
@@ -92,14 +92,14 @@ internal static class ClipPlayback
 
     // The most derived declaration first, parameterless before one parameter; private ones of base types count too.
     static MethodInfo[] Receivers(Type type, string name) =>
-        receivers.GetOrAdd((type, name), static key =>
+        receivers.GetOrAdd(type, name, static (type, name) =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             var found = new List<MethodInfo>();
-            for (var t = key.Type; t is not null && t != typeof(Component); t = t.BaseType)
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
             {
                 found.AddRange(t.GetMethods(flags)
-                    .Where(m => m.Name == key.Name && !m.ContainsGenericParameters && m.GetParameters().Length <= 1
+                    .Where(m => m.Name == name && !m.ContainsGenericParameters && m.GetParameters().Length <= 1
                         && m.GetParameters().All(p => !p.ParameterType.IsByRef))
                     .OrderBy(m => m.GetParameters().Length));
             }

@@ -10,7 +10,7 @@ namespace Hearth.Scene;
 /// <summary>A component with an enabled flag, per-frame callbacks, timed calls and sequences.</summary>
 public abstract class Behaviour : Component
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    static readonly TypeMemberCache<MethodInfo?> methodCache = new();
 
     bool enabled = true;
     internal bool enableNotified;
@@ -143,12 +143,12 @@ public abstract class Behaviour : Component
     }
 
     static MethodInfo? FindParameterless(Type type, string name) =>
-        methodCache.GetOrAdd((type, name), static key =>
+        methodCache.GetOrAdd(type, name, static (type, name) =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            for (var t = key.Item1; t is not null; t = t.BaseType)
+            for (var t = type; t is not null; t = t.BaseType)
             {
-                var m = t.GetMethods(flags).FirstOrDefault(m => m.Name == key.Item2 && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
+                var m = t.GetMethods(flags).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
                 if (m is not null)
                     return m;
             }

@@ -53,6 +53,7 @@ public static partial class SocketIo
             _ = Task.Run(ListenAsync, CancellationToken.None);
         }
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1849:Call async methods when in an async method", Justification = "Writing to a memory stream never blocks")]
         async Task ListenAsync()
         {
             var chunk = new byte[ChunkBytes];

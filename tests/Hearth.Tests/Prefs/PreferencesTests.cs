@@ -139,13 +139,16 @@ public sealed class PreferencesTests : IDisposable
         var stage = new Stage();
         var store = stage.Services.Preferences;
         store.FlushInterval = TimeSpan.FromHours(1);
-        for (var frame = 1; frame <= 120; frame++)
+        // The first change is written at once, as nothing was written before.
+        Preferences.SetInt("frame", 1);
+        stage.Step(0.016f);
+        WaitForWrite(store, 1);
+        // The next write waits out the interval, so the changes of the next 119 frames all wait for it.
+        for (var frame = 2; frame <= 120; frame++)
         {
             Preferences.SetInt("frame", frame);
             stage.Step(0.016f);
         }
-        // The first change is written at once; the next write waits out the interval, so the other 119 wait too.
-        WaitForWrite(store, 1);
         Assert.Equal(1, store.WriteCount);
 
         stage.Quit();

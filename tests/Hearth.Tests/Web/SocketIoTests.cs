@@ -122,7 +122,8 @@ public abstract class SocketIoTests : IDisposable
 
         socket.Connect();
         socket.Connect();
-        Thread.Sleep(500);
+        // The connection is made and its event posted, and still nothing is reported until the stage steps.
+        StageLoop.WaitFor(() => stage.PostedCount >= 1, what: "the connect event to be posted");
         Assert.Empty(journal.Seen);
         Assert.False(socket.Connected);
         StageLoop.StepUntil(stage, () => journal.Connects > 0);

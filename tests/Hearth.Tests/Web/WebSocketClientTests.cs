@@ -106,7 +106,8 @@ public sealed class WebSocketClientTests : IDisposable
         // The server has the connection and an echo is on its way, yet nothing runs until the stage steps.
         StageLoop.WaitFor(() => server.Accepted == 1);
         client.SendText("ping");
-        Thread.Sleep(200);
+        // The open and the echo have reached the stage's queue, and still nothing runs until the stage steps.
+        StageLoop.WaitFor(() => stage.PostedCount >= 2, what: "the open and the echo to be posted");
         Assert.Empty(events.Seen);
         Assert.Equal(WebSocketClientState.Connecting, client.State);
 
@@ -291,7 +292,7 @@ public sealed class WebSocketClientTests : IDisposable
         var url = "ws" + ClosedPort.Url()["http".Length..] + "ws?token=secret";
 
         client.Connect(url);
-        Thread.Sleep(300);
+        StageLoop.WaitFor(() => stage.PostedCount >= 1, what: "the refusal to be posted");
         Assert.Empty(events.Seen);
         StageLoop.StepUntil(stage, () => events.Ended);
 

@@ -218,8 +218,9 @@ public sealed class ILManagerTests : IDisposable
         bundle.Stage.Quit();
         var called = false;
 
+        // Nothing is even scheduled: there is no wait to come due later.
         manager.Wait(0, () => called = true);
-        Thread.Sleep(50);
+        Assert.Equal(0, manager.PendingWaitCount);
         bundle.Stage.Step(0.016f);
 
         Assert.False(called);

@@ -53,7 +53,8 @@ public sealed class NetServiceTests : IDisposable
         service.StartConnect();
 
         WaitGaveUp();
-        Thread.Sleep(100);
+        // Nothing more can come: no retry waits and no attempt is under way.
+        Assert.False(service.RetryPending);
         Assert.Equal(
             ["socket 开始连接", "连接失败", "尝试第 1 次连接", "连接失败", "尝试第 2 次连接", "连接失败", "尝试第 3 次连接", "连接失败"],
             Lines());

@@ -202,7 +202,7 @@ public sealed class TcpSocketLayerTests : IDisposable
         buffers.SetBuffer(b);
         Assert.Equal((0, 8, 8, 8), (a.Offset, a.Count, b.Offset, b.Count));
         Assert.Same(a.Buffer, b.Buffer);
-        Assert.Equal("Not enough memory to use", Assert.Throws<OutOfMemoryException>(() => buffers.SetBuffer(c)).Message);
+        Assert.Equal("Not enough memory to use", Assert.Throws<InsufficientMemoryException>(() => buffers.SetBuffer(c)).Message);
 
         buffers.FreeBuffer(a);
         Assert.Null(a.Buffer);

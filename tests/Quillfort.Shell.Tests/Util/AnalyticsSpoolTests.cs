@@ -116,7 +116,7 @@ public sealed class AnalyticsSpoolTests : IAsyncLifetime
         AddEvents(first, "MainPage", "FightPage", "Level_1_WIN");
         Assert.True(first.Flush(TimeSpan.FromSeconds(5)));
         // Several attempts fail with growing pauses; the game hears of it once.
-        Thread.Sleep(400);
+        StageLoop.WaitFor(() => first.FailedPosts >= 3, what: "three failed posts");
         Assert.Equal(3, first.PendingCount);
         Assert.Equal(1, Warnings("cannot be sent"));
         first.Dispose();
@@ -172,7 +172,7 @@ public sealed class AnalyticsSpoolTests : IAsyncLifetime
         var spool = Open(new Uri(server.BaseUrl, "analytics"), Quick with { RequestTimeout = TimeSpan.FromSeconds(30) });
         AddEvents(spool, "MainPage");
         // The first post is now waiting for its answer; events keep reaching the file meanwhile.
-        Thread.Sleep(200);
+        StageLoop.WaitFor(() => spool.PostsStarted >= 1, what: "the first post");
         AddEvents(spool, Enumerable.Range(0, 50).Select(i => "Later_" + i).ToArray());
         Assert.True(spool.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(51, SpooledNames().Count);

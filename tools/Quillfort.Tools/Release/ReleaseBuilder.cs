@@ -16,6 +16,9 @@ public sealed record ReleaseResult(string BundleDirectory, string ManifestPath, 
 /// </summary>
 public sealed class ReleaseBuilder
 {
+    // The manifest keeps its Chinese and its slashes as written, for the people who read it.
+    static readonly JsonSerializerOptions ManifestJson = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The fixed place of the cloud manifest in the tree.</summary>
     public const string ManifestRelativePath = "GameConfig/Quillfort/Game.json";
 
@@ -224,7 +227,7 @@ public sealed class ReleaseBuilder
         if (options.ManifestExpires is { } lifetime)
             manifest["manifestExpires"] = (DateTimeOffset.UtcNow + lifetime).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson);
         // The numbered signature goes first: it never changes, and a device that reads the new manifest finds it.
         var signaturePath = manifestPath + ScriptSignature.Extension;
         var numberedPath = NumberedSignaturePath(manifestPath, sequence);

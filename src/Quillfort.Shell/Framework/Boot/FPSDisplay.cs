@@ -17,6 +17,6 @@ public class FPSDisplay : Behaviour
         var height = h * 2 / 100;
         // Before the first timed frame the average is zero; show 0 rather than an infinite rate.
         var fps = deltaTime > 0f ? (int)(1f / deltaTime) : 0;
-        gui.Label(new RectangleF(0, 0, w, height), string.Format("FPS:{0}", fps), height, Colour.Red, TextAlignment.UpperLeft);
+        gui.Label(new RectangleF(0, 0, w, height), string.Format(System.Globalization.CultureInfo.InvariantCulture, "FPS:{0}", fps), height, Colour.Red, TextAlignment.UpperLeft);
     }
 }

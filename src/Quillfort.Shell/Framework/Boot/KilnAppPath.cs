@@ -75,9 +75,9 @@ public static class KilnAppPath
         bundleLocalPath = platformDataPersistencePath + "/Bundle/";
         ilpath = ApplicationPath + "/HotFix/";
         Log.Info(ilpath);
-        webGraphicsPath = platformDataPersistencePath + string.Format("/Grallery/{0}/", RegionCode);
+        webGraphicsPath = platformDataPersistencePath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "/Grallery/{0}/", RegionCode);
         webGraphicsConfigTempPath = webGraphicsPath + "Temp/";
-        quizLibPath = platformDataPersistencePath + string.Format("/QuestionBank/{0}/", RegionCode);
+        quizLibPath = platformDataPersistencePath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "/QuestionBank/{0}/", RegionCode);
     }
 
     internal static string ApplicationPathOf(string dataPath)

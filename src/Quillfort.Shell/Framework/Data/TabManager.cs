@@ -197,7 +197,7 @@ public sealed class TabManager : Component
             var error = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
             GameDebug.LogError(error.ToString());
             var name = i < list.Count ? list[i].type.Name : "?";
-            GameDebug.LogError(string.Format("解析[table: {0} 出错", name));
+            GameDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "解析[table: {0} 出错", name));
             ThreadManager.PostAction(() => LoadFailed(name));
         }
     }
@@ -232,7 +232,7 @@ public sealed class TabManager : Component
         if (OnFailed is { } failed)
             failed(table);
         else
-            GameDebug.LogError(string.Format("解析[table: {0} 出错", table) + ": the tables are not ready and the completion is withheld");
+            GameDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "解析[table: {0} 出错", table) + ": the tables are not ready and the completion is withheld");
     }
 
     /// <summary>Forgets every load, for tests: nothing loaded, nothing open, no callbacks.</summary>

@@ -49,7 +49,8 @@ internal sealed class TableField(FieldInfo info, TableFieldKind kind, int positi
 /// </summary>
 internal sealed class TableSchema
 {
-    static readonly ConcurrentDictionary<Type, TableSchema> cache = new();
+    // Weak by type, so a row class of a replaced script goes with it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Type, TableSchema> cache = new();
 
     TableSchema(Type rowType, TableField[] fields)
     {
@@ -64,7 +65,7 @@ internal sealed class TableSchema
     public TableField Key => Fields[0];
 
     /// <summary>The layout of a row class; throws <see cref="InvalidOperationException"/> for a class the format cannot hold.</summary>
-    public static TableSchema For(Type rowType) => cache.GetOrAdd(rowType, Build);
+    public static TableSchema For(Type rowType) => cache.GetValue(rowType, Build);
 
     public static TableFieldKind? KindOf(Type type) => TableFieldFormats.KindOf(type);
 

@@ -38,7 +38,7 @@ public class baseTable<T> where T : baseTable<T>, new()
         if (tables.TryGetValue(id, out var row))
             return row;
         if (printError)
-            GameDebug.LogError(string.Format("{0}表未包含ID{1}", typeof(T).Name, id));
+            GameDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}表未包含ID{1}", typeof(T).Name, id));
         return null;
     }
 }

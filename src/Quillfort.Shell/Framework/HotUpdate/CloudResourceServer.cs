@@ -116,7 +116,7 @@ public partial class CloudResourceServer : TarnBehaviour
         }
         if (finished.State == RequestState.Finished && response is not null)
         {
-            GameDebug.LogShowy(string.Format("请求配置文件失败,success:{0},stateCode:{1}", response.IsSuccess, response.StatusCode), LogKind.MainThread);
+            GameDebug.LogShowy(string.Format(System.Globalization.CultureInfo.InvariantCulture, "请求配置文件失败,success:{0},stateCode:{1}", response.IsSuccess, response.StatusCode), LogKind.MainThread);
             // Beside the log line, a retry: an error status would otherwise leave the start-up frozen without a word.
             ShowRetryTip(LanguageString.GetStringBuildIn(LanguageBuildIn.BuildInKind.AnalyzeCloudConfigFail) + "\nHTTP " + response.StatusCode);
             return;

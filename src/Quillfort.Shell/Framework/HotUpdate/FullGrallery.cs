@@ -54,7 +54,7 @@ public class FullGrallery : Behaviour
     }
 
     /// <summary>The picture names of the built-in list, without their ".jpg".</summary>
-    public List<string> GetOriABPathList() => PackagedCopy.ReadList(string.Format("FullAppManifest/{0}/ImgCrc", Region));
+    public List<string> GetOriABPathList() => PackagedCopy.ReadList(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FullAppManifest/{0}/ImgCrc", Region));
 
     /// <summary>Copies a packaged picture (name + ".jpg"), or the list "ImgCrc.txt", into the gallery directory.</summary>
     public IEnumerator EnumeratorToCopyRes(string fileName)

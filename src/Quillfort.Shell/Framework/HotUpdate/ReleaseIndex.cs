@@ -17,6 +17,8 @@ public sealed record ReleaseIndexFile(string Name, long Size, string Sha256, IRe
 /// </summary>
 public sealed class ReleaseIndex
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>The index's file name beside bundle.version.</summary>
     public const string FileName = "release.json";
 
@@ -86,7 +88,7 @@ public sealed class ReleaseIndex
             ["time"] = Time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             ["files"] = files,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ using Hearth.Platform;
 /// </summary>
 public static class ReleaseTrust
 {
+    static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>The state file's name in the data folder, beside the bundle directory rather than in it.</summary>
     public const string StateFileName = "release-trust.json";
 
@@ -83,7 +85,7 @@ public static class ReleaseTrust
         };
         if (next.NewestReleaseTime is { } time)
             json["newestReleaseTime"] = time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        AtomicFile.WriteAllBytes(StatePath, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllBytes(StatePath, JsonSerializer.SerializeToUtf8Bytes(json, Indented));
         cached = next;
         cachedPath = StatePath;
     }

@@ -7,7 +7,7 @@ public static class StreamingAssetsHelper
     /// </summary>
     public static void Copy(string src, string dst, Action? onSuccess, Action<string>? onFail)
     {
-        GameDebug.LogShowy(string.Format("所有都下载完毕，从临时文件夹移动到资源文件夹中 [src: {0}] -> [dst: {1}]", src, dst), LogKind.Hotfix);
+        GameDebug.LogShowy(string.Format(System.Globalization.CultureInfo.InvariantCulture, "所有都下载完毕，从临时文件夹移动到资源文件夹中 [src: {0}] -> [dst: {1}]", src, dst), LogKind.Hotfix);
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(dst));

@@ -149,9 +149,10 @@ public class NetService
             else
             {
                 next = ++attempt;
-                Log.Info(string.Format("尝试第 {0} 次连接", next));
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "尝试第 {0} 次连接", next));
                 CancelRetry();
                 timeOutTokenSource = new CancellationTokenSource();
+                retryWaiting = true;
                 timeOutTask = RetryAfterInterval(timeOutTokenSource.Token);
             }
         }
@@ -179,15 +180,32 @@ public class NetService
         }
         lock (gate)
         {
-            if (token.IsCancellationRequested || session is not null || connecting)
+            if (token.IsCancellationRequested)
+                return;
+            retryWaiting = false;
+            if (session is not null || connecting)
                 return;
             connecting = true;
         }
         ConnectNow();
     }
 
+    /// <summary>Whether a retry is waiting for its interval (once the service gave up, none is).</summary>
+    internal bool RetryPending
+    {
+        get
+        {
+            lock (gate)
+                return retryWaiting;
+        }
+    }
+
+    // Under gate: a retry waits out its interval.
+    bool retryWaiting;
+
     void CancelRetry()
     {
+        retryWaiting = false;
         timeOutTokenSource?.Cancel();
         timeOutTokenSource?.Dispose();
         timeOutTokenSource = null;

@@ -110,6 +110,15 @@ public sealed class AnalyticsSpool : IDisposable
     /// <summary>Events not yet accepted by the collector (queued ones included).</summary>
     public int PendingCount => Volatile.Read(ref undelivered);
 
+    /// <summary>How many posts have failed since the spool opened, for whoever waits for the retries.</summary>
+    internal int FailedPosts => Volatile.Read(ref failedPosts);
+
+    /// <summary>How many posts have been started, answered or not.</summary>
+    internal int PostsStarted => Volatile.Read(ref postsStarted);
+
+    int failedPosts;
+    int postsStarted;
+
     /// <summary>Queues the event for the spool file and the collector. Any thread; never waits.</summary>
     public void Add(AnalyticsEvent analyticsEvent)
     {
@@ -172,7 +181,8 @@ public sealed class AnalyticsSpool : IDisposable
         }
         finally
         {
-            file?.Dispose();
+            if (file is not null)
+                await file.DisposeAsync();
             // A flush still waiting learns that nothing more will be written.
             lock (written)
                 Monitor.PulseAll(written);
@@ -210,6 +220,7 @@ public sealed class AnalyticsSpool : IDisposable
                 else if (!stop.IsCancellationRequested)
                 {
                     failures++;
+                    Interlocked.Increment(ref failedPosts);
                     var wait = RetryWait(failures);
                     nextAttempt = DateTime.UtcNow + wait;
                     if (failures == 1)
@@ -275,6 +286,7 @@ public sealed class AnalyticsSpool : IDisposable
         {
             using var content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            Interlocked.Increment(ref postsStarted);
             using var response = await http!.PostAsync(endpoint, content, stop.Token);
             if (response.IsSuccessStatusCode)
                 return default;

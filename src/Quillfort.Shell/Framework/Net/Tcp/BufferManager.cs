@@ -33,7 +33,8 @@ public class BufferManager
         {
             offset = Volatile.Read(ref _currentIndex);
             if (offset > _bufferBlocks.Length - _buffSize)
-                throw new OutOfMemoryException("Not enough memory to use");
+                // An out-of-memory error of the kind code raises for itself, not the runtime's own.
+                throw new InsufficientMemoryException("Not enough memory to use");
         }
         while (Interlocked.CompareExchange(ref _currentIndex, offset + _buffSize, offset) != offset);
         args.SetBuffer(_bufferBlocks, offset, _buffSize);

@@ -57,8 +57,9 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         foreach (var model in renderables.Models.Items)
         {
             if (model.IsVisible)
-                DrawModel(model, stage.Services.Lighting);
+                PrepareModel(model, stage.Services.Lighting);
         }
+        models.Draw();
         // Queued sprites are drawn now, with depth writes, before the transparent passes switch them off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -161,12 +162,12 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         }
     }
 
-    void DrawModel(SkinnedRenderer model, LightingService lighting)
+    void PrepareModel(SkinnedRenderer model, LightingService lighting)
     {
         var material = model.DrawMaterials.Count > 0 ? model.DrawMaterials[0] : null;
         var colour = material?.Colour ?? Colour.White;
         var glow = material is not null && material.IsKeywordEnabled("_EMISSION") ? material.GetColour("_EmissionColor") : Colour.Clear;
-        if (models.Draw(model, lighting, colour, glow with { A = 0 }))
+        if (models.Prepare(model, lighting, colour, glow with { A = 0 }))
             return;
         // Without a mesh: a solid block of its scale, brightened by the emission a hit flash sets.
         colour = new Colour(Math.Min(1f, colour.R + glow.R), Math.Min(1f, colour.G + glow.G), Math.Min(1f, colour.B + glow.B), colour.A);
@@ -187,8 +188,8 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
                 continue;
             var e = alphaEmitters.Count;
             alphaEmitters.Add(emitter);
-            var particles = emitter.Particles;
-            for (var i = 0; i < particles.Count; i++)
+            var particles = emitter.LiveParticles;
+            for (var i = 0; i < particles.Length; i++)
             {
                 if (count == queued.Length)
                     Array.Resize(ref queued, queued.Length * 2);
@@ -203,7 +204,7 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         foreach (ref readonly var q in queued.AsSpan(0, count))
         {
             var emitter = alphaEmitters[q.Emitter];
-            DrawParticle(emitter, emitter.Particles[q.Particle], Texture(emitter), Tint(emitter));
+            DrawParticle(emitter, emitter.LiveParticles[q.Particle], Texture(emitter), Tint(emitter));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -215,7 +216,7 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
     {
         var texture = Texture(emitter);
         var tint = Tint(emitter);
-        foreach (var particle in emitter.Particles)
+        foreach (ref readonly var particle in emitter.LiveParticles)
             DrawParticle(emitter, particle, texture, tint);
     }
 

@@ -18,22 +18,10 @@ namespace Hearth.Desktop;
 /// </summary>
 internal sealed class ScenePainter(TextureCache textures) : IDisposable
 {
-    struct Far : IComparer<Queued>
-    {
-        public readonly int Compare(Queued a, Queued b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    struct Queued
-    {
-        public float Depth;
-        public int Emitter;
-        public int Particle;
-    }
-
     readonly ModelPainter models = new(textures);
     readonly List<SpriteRenderer> sprites = [];
     readonly List<ParticleEmitter> alphaEmitters = [];
-    Queued[] queued = new Queued[256];
+    QueuedParticle[] queued = new QueuedParticle[256];
     Camera3D view;
     Vector3 eye;
     Vector3 forward;
@@ -180,26 +168,9 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
     // Alpha-blended particles of every such emitter, farthest first, so nearer ones cover farther ones.
     void DrawAlphaParticles(Renderables renderables, bool aboveInterface)
     {
-        alphaEmitters.Clear();
-        var count = 0;
-        foreach (var emitter in renderables.Emitters.Items)
-        {
-            if (emitter.Blend != HearthBlend.Alpha || emitter.AboveInterface != aboveInterface || emitter.Node.Placement is RectPlacement)
-                continue;
-            var e = alphaEmitters.Count;
-            alphaEmitters.Add(emitter);
-            var particles = emitter.LiveParticles;
-            for (var i = 0; i < particles.Length; i++)
-            {
-                if (count == queued.Length)
-                    Array.Resize(ref queued, queued.Length * 2);
-                var depth = Vector3.Dot(emitter.WorldPosition(particles[i]) - eye, forward);
-                queued[count++] = new Queued { Depth = depth, Emitter = e, Particle = i };
-            }
-        }
+        var count = AlphaOrder.Queue(renderables, eye, forward, aboveInterface, alphaEmitters, ref queued);
         if (count == 0)
             return;
-        SortFarFirst(queued.AsSpan(0, count));
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         foreach (ref readonly var q in queued.AsSpan(0, count))
         {
@@ -209,8 +180,6 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
     }
-
-    static void SortFarFirst(Span<Queued> items) => items.Sort(new Far());
 
     void DrawParticles(ParticleEmitter emitter)
     {

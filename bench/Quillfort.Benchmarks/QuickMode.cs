@@ -48,6 +48,7 @@ public static class QuickMode
         ("flock", FxFigures.FlockLine),
         ("particles", FxFigures.ParticlesLine),
         ("scene-frame", SceneFrameFigure.Line),
+        ("lobby-memory", LobbyMemoryFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
     ];

@@ -3,10 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Quillfort.Benchmarks;
 
-/// <summary>CRC-32/MPEG-2 of a buffer and of a file, against the runtime's CRC-32 and a plain read.</summary>
+/// <summary>CRC-32/MPEG-2 of a buffer and of a file, against the runtime's CRC-32 and a plain read that computes the same CRC.</summary>
 static partial class CrcFigures
 {
     static uint sink;
+
+    static readonly Crc32ParameterSet PlainMpeg2 = Crc32ParameterSet.Create(0x04C11DB7, 0xFFFFFFFF, 0, false);
 
     /// <summary>A 64 MiB buffer: ours against the runtime's own (reflected) CRC-32 of the same buffer.</summary>
     public static string CrcLine()
@@ -18,7 +20,7 @@ static partial class CrcFigures
             () => sink ^= Crc32.HashToUInt32(buffer));
     }
 
-    /// <summary>A 256 MiB file: GetCRC32FromFile against reading the same file into the same 64 KiB block size.</summary>
+    /// <summary>A 256 MiB file: GetCRC32FromFile against the same CRC computed over the same file read in 64 KiB blocks.</summary>
     public static string FileCrcLine() => FileLine("file-crc", cold: false);
 
     /// <summary>The same with the file dropped from the page cache before every run, as after a restart (Linux only).</summary>
@@ -44,10 +46,14 @@ static partial class CrcFigures
                 {
                     if (cold)
                         Evict(path);
+                    // The same work the plain way: the same CRC-32/MPEG-2, from the hashing package's own parameter
+                    // set, over the file read in 64 KiB blocks.
+                    var crc = new Crc32(PlainMpeg2);
                     using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-                    while (file.Read(buffer, 0, buffer.Length) > 0)
-                    {
-                    }
+                    int read;
+                    while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+                        crc.Append(buffer.AsSpan(0, read));
+                    sink ^= crc.GetCurrentHashAsUInt32();
                 });
         }
         finally

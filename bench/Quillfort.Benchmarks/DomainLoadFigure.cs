@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.Loader;
+using System.Security.Cryptography;
 using Hearth.Scripting;
 
 namespace Quillfort.Benchmarks;
@@ -8,8 +9,9 @@ namespace Quillfort.Benchmarks;
 /// <summary>
 /// The first script load of a start, each in a process of its own (nothing warm, nothing cached): the shell's way
 /// with the release's signed woven image (three signatures checked, the woven image loaded), and the shell's way
-/// without one (two signatures checked, the script woven with every registration, then loaded), each against
-/// loading the same script bytes into a plain collectible load context. Time ratios: lower is better.
+/// without one (two signatures checked, the script woven with every registration, then loaded), each against a plain
+/// loader that checks the same script's two signatures with the runtime's ECDSA and loads its bytes into a
+/// collectible load context. Time ratios: lower is better.
 /// </summary>
 public static class DomainLoadFigure
 {
@@ -39,8 +41,8 @@ public static class DomainLoadFigure
                 return string.Create(CultureInfo.InvariantCulture, $"{Median(times[mode]) / plain:F2} [spread {ratios.Min():F2}–{ratios.Max():F2}], {Median(times[mode]) * 1e3:F1} ms");
             }
             return string.Create(CultureInfo.InvariantCulture,
-                $"domain-load: ratio {Median(times["signed-woven"]) / plain:F2} (cold first load in a new process, time ours / plain loading, lower is better; " +
-                $"with the release's signed woven image {Ratio("signed-woven")}; weaving at start {Ratio("weave")}; plain loading {plain * 1e3:F1} ms; median of {Rounds} processes each)");
+                $"domain-load: ratio {Median(times["signed-woven"]) / plain:F2} (cold first load in a new process, time ours / plain signed loading, lower is better; " +
+                $"with the release's signed woven image {Ratio("signed-woven")}; weaving at start {Ratio("weave")}; plain loading with the same signatures checked {plain * 1e3:F1} ms; median of {Rounds} processes each)");
         }
         finally
         {
@@ -65,17 +67,33 @@ public static class DomainLoadFigure
 
     static double Child(string folder, string mode)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Quillfort.Benchmarks", StringComparison.OrdinalIgnoreCase))
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!RunsFromAppHost())
             start.ArgumentList.Add(typeof(DomainLoadFigure).Assembly.Location);
         foreach (var arg in new[] { ChildCommand, mode, folder })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
+        // The script's own log lines (the sample's deliberately unregistered callback) are not the figure's output.
+        var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"the {mode} load failed: {output}");
-        return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
+            throw new InvalidOperationException($"the {mode} load failed: {output}{errors.GetAwaiter().GetResult()}");
+        if (!double.TryParse(output.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            throw new InvalidOperationException($"the {mode} load printed no time: {output.Trim()}");
+        return seconds;
+    }
+
+    /// <summary>
+    /// Whether this process is the benchmark's own executable (`dotnet run`, or the apphost started directly) rather
+    /// than the `dotnet` host given the assembly; only the host needs the assembly's path as its first argument.
+    /// The name is compared whole: "Quillfort.Benchmarks" has a dot, so it must not be read as a name and an extension.
+    /// </summary>
+    internal static bool RunsFromAppHost(string? processPath = null)
+    {
+        var file = Path.GetFileName(processPath ?? Environment.ProcessPath ?? "");
+        var own = typeof(DomainLoadFigure).Assembly.GetName().Name!;
+        return file.Equals(own, StringComparison.OrdinalIgnoreCase) || file.Equals(own + ".exe", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>In the child process: one load of the given kind, its time in seconds on standard output.</summary>
@@ -87,6 +105,16 @@ public static class DomainLoadFigure
         var pdb = File.ReadAllBytes(Path.Combine(folder, "IL.pdb"));
         if (mode == "plain")
         {
+            // The plain way a careful loader would take: the same two signatures checked with the runtime's ECDSA
+            // directly, then the bytes loaded into a collectible context.
+            using var trusted = ECDsa.Create();
+            trusted.ImportSubjectPublicKeyInfo(Convert.FromBase64String(File.ReadAllText(Path.Combine(folder, "key")).Trim()), out _);
+            foreach (var (name, bytes) in new[] { ("IL.dll", dll), ("IL.pdb", pdb) })
+            {
+                var signature = Convert.FromBase64String(File.ReadAllText(Path.Combine(folder, name + ScriptSignature.Extension)).Trim());
+                if (!trusted.VerifyData(bytes, signature, HashAlgorithmName.SHA256))
+                    throw new InvalidOperationException($"{name}: the signature does not match");
+            }
             var context = new AssemblyLoadContext("plain", isCollectible: true);
             context.LoadFromStream(new MemoryStream(dll, writable: false), new MemoryStream(pdb, writable: false));
         }

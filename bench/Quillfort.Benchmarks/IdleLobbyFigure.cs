@@ -11,10 +11,10 @@ namespace Quillfort.Benchmarks;
 
 /// <summary>
 /// The real client (Release build) in a window on a virtual display, sitting in the sample lobby, served a signed
-/// sample release on loopback: the CPU time it uses per second of wall time over ten seconds once the lobby is shown.
-/// Ours runs with the shipped settings; the baseline is the same client with the settings it had before (4×
-/// multisampling, every frame drawn), measured in the same run. The ratio is ours alone, in CPU seconds per second
-/// (lower is better; 1.0 is one core kept busy).
+/// sample release on loopback: the CPU time it uses per second of wall time over ten seconds once the lobby is shown,
+/// against a bare loop of the window library drawing the lobby's count of textured quads and text runs every frame
+/// at the same frame rate (<see cref="BareLobbyLoop"/>). The absolute figure is printed beside the ratio, and so is the
+/// same client with the settings it had before (4× multisampling, every frame drawn).
 /// </summary>
 static class IdleLobbyFigure
 {
@@ -49,19 +49,35 @@ static class IdleLobbyFigure
             var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
             string[] common = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
 
-            List<double> ours = [], baseline = [];
+            var (quads, texts) = BareLobbyLoop.CountLobby();
+            var bench = typeof(IdleLobbyFigure).Assembly.Location;
+            (string[] Args, Func<bool> Ready) Client(string run, string[] extra) =>
+                ([client, "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. common, .. extra],
+                 () => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal));
+            (string[] Args, Func<bool> Ready) Bare(string run) =>
+                ([bench, BareLobbyLoop.Command, quads.ToString(CultureInfo.InvariantCulture), texts.ToString(CultureInfo.InvariantCulture), Path.Combine(run, "ready"), "60"],
+                 () => File.Exists(Path.Combine(run, "ready")));
+
+            List<double> ours = [], baseline = [], bare = [];
             for (var round = 0; round < Rounds; round++)
             {
-                // Alternate which goes first, so neither always meets the quieter machine.
-                var first = round % 2 == 0;
-                var a = Measure(client, root, [.. common, .. first ? [] : before]);
-                var b = Measure(client, root, [.. common, .. first ? before : []]);
-                (first ? ours : baseline).Add(a);
-                (first ? baseline : ours).Add(b);
+                // Each round in another order, so no side always meets the quieter machine.
+                var order = new List<(List<double> Into, Func<string, (string[], Func<bool>)> Start)>
+                {
+                    (ours, run => Client(run, [])),
+                    (baseline, run => Client(run, before)),
+                    (bare, Bare),
+                };
+                if (round % 2 == 1)
+                    order.Reverse();
+                foreach (var (into, start) in order)
+                    into.Add(Measure(root, start));
             }
+            var ratios = ours.Zip(bare, (a, b) => a / b).ToList();
             return string.Create(CultureInfo.InvariantCulture,
-                $"idle-lobby: ratio {Median(ours):F2} (CPU seconds per second in the lobby, lower is better; ours {Median(ours):F2} [spread {ours.Min():F2}–{ours.Max():F2}], " +
-                $"baseline with 4x multisampling and every frame drawn {Median(baseline):F2} [spread {baseline.Min():F2}–{baseline.Max():F2}] over {Rounds} rounds of {Seconds:0} s)");
+                $"idle-lobby: ratio {Median(ours) / Median(bare):F2} (CPU per second in the sample lobby, ours / a bare window-library loop drawing {quads} textured quads and {texts} text runs a frame at 60 frames a second, lower is better; " +
+                $"spread {ratios.Min():F2}–{ratios.Max():F2}; ours {Median(ours):F2} CPU s/s [spread {ours.Min():F2}–{ours.Max():F2}], bare loop {Median(bare):F2} [spread {bare.Min():F2}–{bare.Max():F2}], " +
+                $"ours with 4x multisampling and every frame drawn {Median(baseline):F2} [spread {baseline.Min():F2}–{baseline.Max():F2}]; {Rounds} rounds of {Seconds:0} s each)");
         }
         finally
         {
@@ -69,12 +85,12 @@ static class IdleLobbyFigure
         }
     }
 
-    /// <summary>One client run: its CPU seconds per wall second from the lobby's first frame on, for <see cref="Seconds"/>.</summary>
-    static double Measure(string client, string root, string[] settings)
+    /// <summary>One run under its own virtual display: its CPU seconds per wall second from the moment it is ready, for <see cref="Seconds"/>.</summary>
+    static double Measure(string root, Func<string, (string[] Args, Func<bool> Ready)> make)
     {
         var run = Path.Combine(root, "run-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(run);
-        var log = Path.Combine(run, "client.log");
+        var (args, ready) = make(run);
         var script = Path.Combine(run, "idle.sh");
         File.WriteAllText(script, """
             Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$RUN/display" 2>/dev/null &
@@ -82,31 +98,32 @@ static class IdleLobbyFigure
             trap 'kill $server 2>/dev/null' EXIT
             for i in $(seq 1 100); do [ -s "$RUN/display" ] && break; sleep 0.05; done
             export DISPLAY=":$(head -n 1 "$RUN/display")"
-            "$DOTNET" "$CLIENT" --data-dir "$RUN/device" --log-file "$LOG" "$@" >/dev/null 2>&1 &
-            client=$!
-            echo "$client" > "$RUN/pid"
-            wait $client
+            "$DOTNET" "$@" >/dev/null 2>&1 &
+            child=$!
+            echo "$child" > "$RUN/pid"
+            wait $child
             """);
         var start = new ProcessStartInfo("bash") { UseShellExecute = false };
-        foreach (var arg in new[] { script, "--quit-after", "60" }.Concat(settings))
+        foreach (var arg in args.Prepend(script))
             start.ArgumentList.Add(arg);
         start.Environment["RUN"] = run;
-        start.Environment["LOG"] = log;
-        start.Environment["CLIENT"] = client;
         start.Environment["DOTNET"] = DotnetBuild.Host;
         using var shell = Process.Start(start)!;
         try
         {
             var deadline = Stopwatch.StartNew();
-            while (!(File.Exists(log) && ReadShared(log).Contains("大厅已就绪", StringComparison.Ordinal)))
+            while (!ready())
             {
                 if (deadline.Elapsed > TimeSpan.FromSeconds(60) || shell.HasExited)
-                    throw new InvalidOperationException("the client did not reach the lobby:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
+                {
+                    var log = Path.Combine(run, "client.log");
+                    throw new InvalidOperationException("the run did not get ready:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
+                }
                 Thread.Sleep(50);
             }
             var pid = int.Parse(File.ReadAllText(Path.Combine(run, "pid")).Trim(), CultureInfo.InvariantCulture);
             using var process = Process.GetProcessById(pid);
-            // The rows come in over half a second; the lobby is still from then on.
+            // The lobby's rows come in over half a second; it is still from then on.
             Thread.Sleep(1000);
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;

@@ -11,5 +11,9 @@ if (args.Length > 0 && args[0] == DomainLoadFigure.ChildCommand)
 if (args.Length > 0 && args[0] == AnalyticsFigures.SpoolChildCommand)
     return AnalyticsFigures.RunSpoolChild(args[1..]);
 
+// The idle lobby's bare window-library loop, in a process of its own.
+if (args.Length > 0 && args[0] == BareLobbyLoop.Command)
+    return BareLobbyLoop.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(QuickMode).Assembly).Run(args);
 return 0;

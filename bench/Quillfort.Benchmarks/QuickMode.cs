@@ -12,6 +12,9 @@ public interface IQuickFigure
 
     /// <summary>Runs the baseline once.</summary>
     void Baseline();
+
+    /// <summary>What the figure compares, printed after its ratio when the baseline is not an outside peer.</summary>
+    string? Note => null;
 }
 
 public static class QuickMode
@@ -20,6 +23,7 @@ public static class QuickMode
     static readonly (string Name, Func<IQuickFigure> Create)[] figures =
     [
         ("frame-loop", () => new FrameLoopFigure()),
+        ("pref-frame", () => new PreferenceFrameFigure()),
         ("ui-frame", () => new UiFrameFigure()),
         ("tables", () => new TablesFigure()),
         ("invoke", () => new InvokeFigure()),
@@ -51,26 +55,103 @@ public static class QuickMode
         ("lobby-memory", LobbyMemoryFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
+        ("delta", DeltaFigures.Line),
+        ("start", StartFigure.Line),
+    ];
+
+    /// <summary>
+    /// What each figure's ratio means for the table `quick all` ends with: which way is better, the peer it is
+    /// measured against and the goal. A figure missing here still runs; its row says so. Goals are the ones an issue set; "none set" marks a figure that is tracked only.
+    /// </summary>
+    static readonly (string Name, string Better, string Peer, string Goal)[] about =
+    [
+        ("frame-loop", "lower", "a loop over as many delegates as behaviours", "none set"),
+        ("ui-frame", "lower", "a bare walk of the same rect tree, worked out by hand, with the same hit test", "none set"),
+        ("tables", "lower", "a reader written by hand for the same schema", "none set"),
+        ("invoke", "lower", "the same class compiled into the host, called directly", "none set"),
+        ("sfx", "lower", "a bare SoundSource.PlayOneShot", "none set"),
+        ("adapt", "lower", "cost figure: the same lobby without its adapters", "none set"),
+        ("tcp", "lower", "a plain client batching writes through a buffered stream", "none set"),
+        ("domain-load", "lower", "a plain load checking the same signatures with the runtime's ECDSA", "none set"),
+        ("packet", "lower", "the protocol-buffer runtime alone, same message", "none set"),
+        ("crc", "higher", "the runtime's CRC-32", "none set"),
+        ("file-crc", "higher", "the same CRC over the same 64 KiB reads", "none set"),
+        ("file-crc-cold", "higher", "the same, file dropped from the page cache", "none set"),
+        ("ws-load", "lower", "the runtime's WebSocket client with a hand-decoded header", "none set"),
+        ("tcp-sessions", "lower", "the runtime's sockets, one async reader per connection", "none set"),
+        ("download", "higher", "curl, one file", "none set"),
+        ("update-many", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
+        ("update-big", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
+        ("compare", "higher", "the runtime's SHA-256 alone on all cores over the same files", "none set"),
+        ("publish", "higher", "AWSSDK.S3 TransferUtility", "none set"),
+        ("verify-release", "higher", "the runtime's SHA-256 on all cores", "none set"),
+        ("idle-lobby", "lower", "a bare window-library loop drawing the same quads and text runs at 60 fps", "≤ 1.5"),
+        ("flock", "lower", "as many pictures, each flown by a position and a colour tween", "none set"),
+        ("particles", "lower", "a bare loop of the same additive billboards", "none set"),
+        ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "none set"),
+        ("spool-memory", "lower", "the same process without the spool", "none set"),
+        ("collector-flood", "lower", "see its line", "none set"),
+        ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),
+        ("delta", "lower", "zstd --patch-from at the same level (sizes); fetching the whole file from serve at 10 MB/s (time)", "size ≤ 1.1, one row ≤ 10 %, 1 % of 50 MiB ≤ 5 %, time ≤ 0.2, apply ≥ 200 MB/s, memory ≤ base + 64 MiB"),
     ];
 
     public static int Run(string[] names)
     {
-        var chosen = names.Length == 0 ? figures : figures.Where(f => names.Contains(f.Name)).ToArray();
-        var chosenLines = names.Length == 0 ? lines : lines.Where(l => names.Contains(l.Name)).ToArray();
+        var all = names.Length == 0 || names.Contains("all");
+        var chosen = all ? figures : figures.Where(f => names.Contains(f.Name)).ToArray();
+        var chosenLines = all ? lines : lines.Where(l => names.Contains(l.Name)).ToArray();
         if (chosen.Length == 0 && chosenLines.Length == 0)
         {
-            Console.Error.WriteLine($"unknown figure; known: {string.Join(", ", figures.Select(f => f.Name).Concat(lines.Select(l => l.Name)))}");
+            Console.Error.WriteLine($"unknown figure; known: all, {string.Join(", ", figures.Select(f => f.Name).Concat(lines.Select(l => l.Name)))}");
             return 2;
         }
-        foreach (var line in chosenLines)
-            Console.WriteLine(line.Line());
-        foreach (var (_, create) in chosen)
+        var results = new List<(string Name, string Line)>();
+        void Report(string name, Func<string> line)
         {
-            var figure = create();
-            var (ours, baseline) = Measure(figure);
-            Console.WriteLine($"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)})");
+            string text;
+            try
+            {
+                text = line();
+            }
+            // A figure that cannot run here (no display, no peer) is one failed row, not the end of the table.
+            catch (Exception e) when (all)
+            {
+                text = $"{name}: failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}";
+            }
+            Console.WriteLine(text);
+            results.Add((name, text));
         }
-        return 0;
+        foreach (var line in chosenLines)
+            Report(line.Name, line.Line);
+        foreach (var (name, create) in chosen)
+        {
+            Report(name, () =>
+            {
+                var figure = create();
+                var (ours, baseline) = Measure(figure);
+                var note = figure.Note is { } n ? "; " + n : "";
+                return $"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)}{note})";
+            });
+        }
+        if (all)
+            PrintTable(results);
+        return results.Any(r => r.Line.StartsWith(r.Name + ": failed", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    static void PrintTable(List<(string Name, string Line)> results)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| figure | ratio | better | peer | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (name, line) in results)
+        {
+            var ratio = System.Text.RegularExpressions.Regex.Match(line, @"ratio ([0-9]+\.[0-9]+)") is { Success: true } m ? m.Groups[1].Value
+                : line.Contains(": failed", StringComparison.Ordinal) ? "failed" : "—";
+            var info = about.FirstOrDefault(a => a.Name == name);
+            Console.WriteLine(info.Name is null
+                ? $"| {name} | {ratio} | — | — | — |"
+                : $"| {name} | {ratio} | {info.Better} | {info.Peer} | {info.Goal} |");
+        }
     }
 
     /// <summary>Alternates ours and the baseline in rounds and keeps each one's best round, per iteration.</summary>

@@ -150,6 +150,8 @@ public class AdaptFigure : IQuickFigure
             throw new InvalidOperationException("the adapted lobby has no adapters");
     }
 
+    public string Note => "a cost figure: the sample lobby's frame with its adapters against the same lobby without them, not against an outside peer";
+
     static Stage Build(string lobby, string row)
     {
         var stage = new Stage(new HeadlessBackend(1080, 2340));

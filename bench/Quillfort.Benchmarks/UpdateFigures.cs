@@ -11,14 +11,14 @@ using tool::Quillfort.Tools.Serve;
 namespace Quillfort.Benchmarks;
 
 /// <summary>
-/// Whole updates through the real downloader (expected checksums, the version file last with its durability barrier,
-/// then the commit copy) from the release server, against curl fetching the same files one after another on one
-/// connection followed by a sync of them; and the comparison of a device against the runtime's CRC on all cores.
+/// Whole updates of a fresh device to a signed release through the client's own update path (see
+/// <see cref="UpdateRelease"/>), against curl making the same requests on one connection followed by one syncfs; the
+/// downloader alone on one large file against curl; and the comparison of a device against the runtime's CRC on all cores.
 /// </summary>
 static class UpdateFigures
 {
     /// <summary>2,000 files of 4–64 KiB.</summary>
-    public static string ManyLine() => UpdateLine("update-many", ManySizes(), 5);
+    public static string ManyLine() => UpdateLine("update-many", ManySizes(), 9);
 
     /// <summary>20 files of 50 MiB.</summary>
     public static string BigLine() => UpdateLine("update-big", [.. Enumerable.Repeat(50 << 20, 20)], 3);
@@ -39,11 +39,15 @@ static class UpdateFigures
 
     static string UpdateLine(string name, int[] sizes, int rounds)
     {
-        using var release = new ServedRelease(sizes);
-        return MedianRounds.TimeLine(name, rounds, release.Ours, release.Curl);
+        using var release = new UpdateRelease(sizes);
+        var line = MedianRounds.TimeLine(name, rounds, release.Ours, release.Curl);
+        return line + $" [the client's whole update of a signed release of {sizes.Length} files, {release.RequestCount} requests, against curl on one connection + syncfs]";
     }
 
-    /// <summary>A release of random files and its version file, served on loopback; every round writes a fresh device.</summary>
+    /// <summary>
+    /// A release of random files and its version file, served on loopback, fetched by the downloader alone (no
+    /// manifest, no index): the transfer's own throughput. Every round writes a fresh device.
+    /// </summary>
     sealed class ServedRelease : IDisposable
     {
         readonly string root = Directory.CreateTempSubdirectory("quillfort-bench-").FullName;

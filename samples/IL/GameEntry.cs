@@ -11,7 +11,10 @@ namespace IL;
 public sealed class GameEntry
 {
     /// <summary>The sample has one battle, its first level.</summary>
-    const int Level = 1;
+    const int Level = Settings.RewardLevel;
+
+    /// <summary>The battle's music, by its row in the sound table.</summary>
+    const int BattleMusicRow = 13;
 
     public void Entry()
     {
@@ -22,7 +25,8 @@ public sealed class GameEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.FightPage, -1);
-        SoundManager.Instance.PlayBGM("Battle");
+        // Under the battle's music, the second lobby track loops quietly: the camp behind the lines.
+        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(BattleMusicRow), ambience: nameof(SoundManager.BGMKind.BGM2));
         BattleCamera();
         var heroes = Heroes.All();
         var monsters = Heroes.Monsters();
@@ -48,6 +52,7 @@ public sealed class GameEntry
         {
             // Leaving the battle view ends the level: the side with more attack power carries it.
             AnalyticsManager.AddLevelEvent(Level, ourPower >= theirPower ? AnalyticsManager.CustomResult.WIN : AnalyticsManager.CustomResult.LOSE);
+            Settings.BattleEnded();
             Scenes.Load("Lobby");
         });
     }

@@ -4,6 +4,7 @@ using Hearth.Frame;
 using Hearth.Logging;
 using Hearth.Presentation;
 using Hearth.Scene;
+using Hearth.Ui;
 using MERODA;
 using Template;
 
@@ -24,7 +25,10 @@ public sealed class LobbyEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.MainPage, -1);
-        SoundManager.Instance.PlayBGM(SoundManager.BGMKind.BGM);
+        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(SoundManager.BGMKind.BGM));
+        // The lobby draws on a canvas of its own, not on the scene's "Canvas": the pointer is asked about the lobby's.
+        if (lobby.GetComponent<UiRaycaster>() is { } raycaster)
+            EventProxy.Instance.graphicRaycaster = raycaster;
         View.SetText(lobby, "Top/Header/Title", View.GameName);
         View.SetText(lobby, "Top/Header/Subtitle", View.GameNameChinese + " · 英雄大厅");
 
@@ -36,6 +40,8 @@ public sealed class LobbyEntry
         {
             if (View.Open("HeroRow", list) is not { } row)
                 break;
+            // The row is what the pointer finds under it: named after its hero, the long-press line names the hero.
+            row.Name = hero.EnglishName;
             View.SetColour(row, "Badge", Heroes.QualityColour(hero.Quality));
             View.SetText(row, "Badge/Quality", hero.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
             View.SetText(row, "Name", $"{hero.ChineseName}  <color={Heroes.QualityColour(hero.Quality)}>{Heroes.QualityName(hero.Quality)}</color>");
@@ -50,6 +56,7 @@ public sealed class LobbyEntry
         // The sound button's own sound is the one it tries out: row 1 of the sound table.
         View.OnClick(lobby, "Sound", () => SoundManager.Instance.PlaySFX(ClickSoundRow), click: false);
         View.OnClick(lobby, "Battle", () => Scenes.Load("Game"));
+        View.OnClick(lobby, "Top/Header/Settings", () => Settings.Open());
         // Rating opens the game's page in the app store, in the player's browser.
         if (lobby.FindChild("Top/Header/Rate") is { } rateButton)
         {

@@ -39,7 +39,7 @@ static class View
         if (root.FindChild(path)?.GetComponent<Button>() is { } button)
         {
             if (click)
-                button.OnClick.AddListener(() => SoundManager.Instance.PlaySFX("click"));
+                button.OnClick.AddListener(() => Settings.PlayEffect("click"));
             button.OnClick.AddListener(action);
         }
         else

@@ -34,7 +34,7 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         this.options = options;
         using (var display = DisplayCheck.Connect(out var problem) ?? throw new InvalidOperationException(problem))
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(LibraryLevel(options.LogLevel));
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
@@ -49,7 +49,11 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
         console = new DeveloperConsole(fonts);
         painter = new UiPainter(fonts, textures);
         scene = new ScenePainter(textures);
+        // A missing sound card is told once, below, not by each library on the way.
+        AudioLibraryErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(LibraryLevel(options.LogLevel));
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
         {
@@ -62,6 +66,10 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     }
 
     public bool AudioReady { get; }
+
+    // The library's information lines are its own start-up chatter; warnings and errors follow the client's level.
+    static TraceLogLevel LibraryLevel(Hearth.Logging.LogLevel level) =>
+        level >= Hearth.Logging.LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
     /// <summary>The sound card, when there is one; the stage made with this backend plays on it.</summary>
     public Hearth.Audio.IAudioDevice? AudioDevice => soundCard;

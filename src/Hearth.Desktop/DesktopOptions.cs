@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>4× multisampling of the window. Off by default: the flat UI gains nothing from it, and it is most of the cost of a frame under software rendering.</summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>The least severe lines the window library's own log prints (it writes to the console itself).</summary>
+    public Hearth.Logging.LogLevel LogLevel { get; init; } = Hearth.Logging.LogLevel.Info;
+
     /// <summary>Draw every frame even when nothing on screen changed (for drivers that lose the window's content).</summary>
     public bool RedrawEveryFrame { get; init; }
 }

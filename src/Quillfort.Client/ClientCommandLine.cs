@@ -35,6 +35,9 @@ public sealed record ClientOptions
     public Hearth.Logging.LogLevel LogLevel { get; init; } = Hearth.Logging.LogLevel.Info;
 
     public bool Help { get; init; }
+
+    /// <summary>Print the settings file that lists every setting, commented out with its default, and stop.</summary>
+    public bool SettingsTemplate { get; init; }
     public bool Version { get; init; }
 
     /// <summary>The --Name=value arguments, handed to the settings, each name spelled as the settings spell it.</summary>
@@ -46,6 +49,7 @@ public static class ClientCommandLine
     sealed class Switches
     {
         public readonly Option<bool> Headless = CommandLineOptions.Flag("--headless", "run without a window");
+        public readonly Option<bool> SettingsTemplate = CommandLineOptions.Flag("--settings-template", "print a quillfort.json that lists every setting, commented out with its meaning and default, and stop (a published client ships it)");
         public readonly Option<int?> Frames = CommandLineOptions.Number("--frames", "N", "quit after N frames", 1);
         public readonly Option<double?> QuitAfter = CommandLineOptions.Seconds("--quit-after", "quit after this many seconds");
         public readonly Option<string?> Screenshot = CommandLineOptions.Text("--screenshot", "FILE", "write a PNG of the last frame before quitting");
@@ -68,7 +72,7 @@ public static class ClientCommandLine
                 + "QUILLFORT__<Setting> environment variable; the command line wins over the variable, the variable "
                 + "over the file. A name no setting has or a value that does not parse refuses the start.")
             {
-                Headless, Frames, QuitAfter, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
+                Headless, SettingsTemplate, Frames, QuitAfter, Screenshot, ScreenshotAt, ScreenshotFrame, ScreenshotDelay, DataDir, Scene, LogFile, LogLevel, Window,
             };
             Root.Describe("quillfort-client", typeof(ClientCommandLine).Assembly);
             foreach (var setting in Settings)
@@ -100,6 +104,7 @@ public static class ClientCommandLine
         return (new ClientOptions
         {
             Headless = result.GetValue(switches.Headless),
+            SettingsTemplate = result.GetValue(switches.SettingsTemplate),
             Frames = result.GetValue(switches.Frames),
             QuitAfterSeconds = result.GetValue(switches.QuitAfter),
             ScreenshotPath = result.GetValue(switches.Screenshot),

@@ -27,6 +27,11 @@ public static class ClientProgram
             ClientCommandLine.WriteHelp(Console.Out);
             return 0;
         }
+        if (options.SettingsTemplate)
+        {
+            Console.Out.Write(SettingsFile.Template());
+            return 0;
+        }
         if (options.Version)
         {
             Console.WriteLine(ClientCommandLine.Version);
@@ -87,7 +92,10 @@ public static class ClientProgram
             Log.AddSink(moment);
             options = options with { Moment = moment };
         }
+        // Once the start is sure to go on: the worker runs beside the stage's making and the boot scene.
+        StartWarmup.Begin();
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
+        StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Log.Info($"Quillfort client {ClientCommandLine.Version} starting: data folder {AppPaths.Persistent}, first scene {options.Scene}");
 
@@ -253,6 +261,7 @@ public static class ClientProgram
                 Height = options.Window.Height,
                 Multisampling = ShellSettings.Current.Multisampling,
                 RedrawEveryFrame = ShellSettings.Current.RedrawEveryFrame,
+                LogLevel = options.LogLevel,
             });
         }
         catch (InvalidOperationException e)

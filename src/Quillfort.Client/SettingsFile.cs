@@ -12,6 +12,52 @@ internal static class SettingsFile
 {
     public const string Name = "quillfort.json";
 
+    /// <summary>
+    /// The settings file a published client ships: every setting, what it means, what it takes and its default, each
+    /// commented out, so that the file changes nothing until a line is taken in.
+    /// </summary>
+    public static string Template()
+    {
+        var text = new StringBuilder();
+        text.Append("// The Quillfort client's settings. Each one below is commented out and shows its default: take a line in (remove\n");
+        text.Append("// its \"//\") and change the value to use another. QUILLFORT__<Setting> environment variables win over this file,\n");
+        text.Append("// --<Setting>=value on the command line over both. A name no setting has or a value that does not parse refuses\n");
+        text.Append("// the start, naming this file and the line.\n{\n");
+        foreach (var setting in ShellSettings.Catalog)
+        {
+            foreach (var line in Wrap(SettingArguments.Describe(setting), 116))
+                text.Append("  // ").Append(line).Append('\n');
+            text.Append("  // ").Append(JsonSerializer.Serialize(setting.Name)).Append(": ").Append(Literal(setting)).Append(",\n\n");
+        }
+        text.Length -= 1;
+        text.Append("}\n");
+        return text.ToString();
+    }
+
+    /// <summary>The default as the file writes it: numbers and true/false bare, texts quoted.</summary>
+    static string Literal(SettingInfo setting) =>
+        setting.TryParse(setting.Default, out var value) && value is bool or int or long or double
+            ? setting.Default
+            : JsonSerializer.Serialize(setting.Default, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    static IEnumerable<string> Wrap(string text, int width)
+    {
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                yield return line.ToString();
+                line.Clear();
+            }
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0)
+            yield return line.ToString();
+    }
+
     /// <summary>Null when the file is absent or sound; otherwise the line to print.</summary>
     public static string? Problem(string folder)
     {

@@ -3,8 +3,9 @@ using System.Text;
 using Hearth.Platform;
 using Hearth.Prefs;
 
-// Saves the preference store in a tight loop until killed, for the crash-safety test. Each state holds a counter and
-// a long text derived from it, so a reader can tell a complete state from a torn one.
+// Saves the preference store in a tight loop until killed, for the crash-safety test, saying "saved" after each
+// save. Each state holds a counter and a long text derived from it, so a reader can tell a complete state from a
+// torn one.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Hearth.PrefsWriter <persistent folder>");
@@ -12,7 +13,6 @@ if (args.Length != 1)
 }
 AppPaths.Configure(persistent: args[0]);
 var counter = Preferences.GetInt(PrefsWriterKeys.Counter);
-var announced = false;
 while (true)
 {
     counter++;
@@ -20,12 +20,8 @@ while (true)
     Preferences.SetString(PrefsWriterKeys.Payload, PrefsWriterKeys.PayloadFor(counter));
     Preferences.SetFloat(PrefsWriterKeys.Half, counter / 2f);
     Preferences.Save();
-    if (!announced)
-    {
-        announced = true;
-        Console.Out.WriteLine("saving");
-        Console.Out.Flush();
-    }
+    Console.Out.WriteLine("saved");
+    Console.Out.Flush();
 }
 
 /// <summary>The keys and the payload shape shared with the test that reads the file back.</summary>

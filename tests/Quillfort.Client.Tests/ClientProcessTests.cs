@@ -22,6 +22,20 @@ public class ClientProcessTests
         Assert.Empty(typo.Out);
     }
 
+    /// <summary>On a terminal the help wraps at its width, descriptions as sentences.</summary>
+    [Fact]
+    public void The_help_wraps_to_the_terminal_width()
+    {
+        var command = $"stty cols 72; '{ClientProcess.DotnetHost}' '{ClientProcess.Assembly}' --help";
+        var run = ClientProcess.RunProgram("script", ["-qec", command, "/dev/null"]);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Out.ReplaceLineEndings("\n").Split('\n').Select(l => l.TrimEnd()).Where(l => !l.StartsWith('\u001b')).ToList();
+        Assert.True(lines.Count > 60, run.ToString());
+        Assert.All(lines, l => Assert.True(l.Length <= 72, l));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--RequireSignedReleases", StringComparison.Ordinal) && l.Contains("Require signed manifests", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Run without a window.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":77")]
@@ -183,6 +197,19 @@ public class ClientProcessTests
             "--screenshot-at", "a line nobody writes", "--CloudManifestBaseUrl=http://127.0.0.1:9"]);
         Assert.True(never.Code == 1, never.ToString());
         Assert.Contains("The screenshot was not taken: the run ended before a log line containing \"a line nobody writes\"", never.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("90000")]
+    [InlineData("soon")]
+    public void A_preference_flush_interval_below_zero_over_a_day_or_not_a_number_refuses_the_start(string value)
+    {
+        using var dir = new TempDir();
+        var run = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), $"--PreferenceFlushSeconds={value}"]);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains("PreferenceFlushSeconds", run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir.File("data")), "the client started before refusing");
     }
 
     /// <summary>The client's files in a folder of their own, for a settings file beside it.</summary>

@@ -48,6 +48,26 @@ public class SettingsTests
         Assert.Equal(4096, ClientProgram.LoadSettings(dir.Path, []).MaxTcpFrameBytes);
     }
 
+    /// <summary>The file a published client ships: as shipped it changes nothing, and every line taken in is its default.</summary>
+    [Fact]
+    public void The_settings_template_lists_every_setting_with_a_default_that_loads_as_the_default()
+    {
+        using var dir = new TempDir();
+        var template = SettingsFile.Template();
+        File.WriteAllText(dir.File("quillfort.json"), template);
+        Assert.Equal(new ShellSettings(), ClientProgram.LoadSettings(dir.Path, []));
+
+        var takenIn = string.Join('\n', template.Split('\n').Select(l => l.StartsWith("  // \"", StringComparison.Ordinal) ? "  " + l[5..] : l));
+        File.WriteAllText(dir.File("quillfort.json"), takenIn);
+        Assert.Equal(new ShellSettings(), ClientProgram.LoadSettings(dir.Path, []));
+        foreach (var setting in ShellSettings.Catalog)
+        {
+            Assert.Contains($"\n  \"{setting.Name}\": ", takenIn, StringComparison.Ordinal);
+            Assert.Contains(SettingArguments.Describe(setting).Split(' ')[0], template, StringComparison.Ordinal);
+        }
+        Assert.Contains("default true", template, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_file_the_defaults_point_at_loopback()
     {
@@ -85,6 +105,9 @@ public class SettingCatalogTests
     [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "0", null)]
     [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "NaN", null)]
     [InlineData(nameof(ShellSettings.DownloadReadTimeoutSeconds), "1e9", null)]
+    [InlineData(nameof(ShellSettings.PreferenceFlushSeconds), "0", 0.0)]
+    [InlineData(nameof(ShellSettings.PreferenceFlushSeconds), "86400", 86400.0)]
+    [InlineData(nameof(ShellSettings.PreferenceFlushSeconds), "86400.5", null)]
     [InlineData(nameof(ShellSettings.TcpFraming), "length", TcpFraming.Length)]
     [InlineData(nameof(ShellSettings.TcpFraming), "1", null)]
     [InlineData(nameof(ShellSettings.TcpFraming), "Plain,Length", null)]
@@ -142,5 +165,30 @@ public class SettingsFileTests
         File.WriteAllText(dir.File(SettingsFile.Name), text);
         Assert.Null(SettingsFile.Problem(dir.Path));
         ClientProgram.LoadSettings(dir.Path, []);
+    }
+
+    [Theory]
+    [InlineData("missing.pem", "setting TrustedCaFile: The certificate file ", "cannot be read")]
+    [InlineData("junk.pem", "setting TrustedCaFile: The certificate file ", "holds no PEM certificate")]
+    public void A_trusted_authority_file_that_cannot_be_used_refuses_the_start_with_one_line(string name, string start, string reason)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("junk.pem"), "not a certificate");
+        var settings = new ShellSettings { TrustedCaFile = dir.File(name) };
+
+        var refused = Assert.Throws<FormatException>(() => ClientProgram.UseWebSettings(settings));
+
+        Assert.StartsWith(start, refused.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
+
+    [Fact]
+    public void The_client_names_itself_with_its_version_on_every_connection()
+    {
+        ClientProgram.UseWebSettings(new ShellSettings());
+
+        Assert.Equal(Hearth.Web.WebAgent.For(ClientCommandLine.Version), Hearth.Web.WebAgent.UserAgent);
+        Assert.Matches(@"^Quillfort/\d+\.\d+\.\d+[^ ]* \((Linux|Windows|macOS); \w+\)$", Hearth.Web.WebAgent.UserAgent);
     }
 }

@@ -7,6 +7,27 @@ namespace Quillfort.Client.Tests;
 [Collection(TestCollections.WholeProcess)]
 public class WindowSmokeTests
 {
+    /// <summary>
+    /// Without a sound card (none under the virtual display), a windowed start printed some thirty-five lines of the
+    /// audio library's own and the window library's audio warning before the client's one line; now that line is all
+    /// standard error gets, and --log-level error leaves it out too.
+    /// </summary>
+    [Fact]
+    public void A_windowed_start_without_a_sound_card_prints_one_warning_and_the_log_level_governs_it()
+    {
+        using var dir = new TempDir();
+        string[] args = ["--frames", "5", "--data-dir", dir.File("data"), "--scene", "Logo"];
+        var run = ClientProcess.RunInWindow(dir.Path, args);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, run.ToString());
+        Assert.EndsWith(" W No audio device: the game runs silent", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA", run.Out + run.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING:", run.Out, StringComparison.Ordinal);
+
+        var quiet = ClientProcess.RunInWindow(dir.Path, [.. args, "--log-level", "error"]);
+        Assert.True(quiet.Err.Trim().Length == 0 && quiet.Out.Trim().Length == 0, quiet.ToString());
+    }
+
     [Fact]
     public void The_window_draws_Chinese_text_a_picture_and_a_slider()
     {

@@ -33,8 +33,16 @@ public sealed partial class PlayTests
         var ready = lines.ToList().FindIndex(l => l.Contains("init finish", StringComparison.Ordinal));
         var lobby = lines.ToList().FindIndex(l => l.Contains("[IL] 大厅已就绪", StringComparison.Ordinal));
         Assert.InRange(ready, 0, lobby - 1);
+        // The first start took 1.0.0; the second took 1.0.1's changed table and clip as patches and said what they saved.
+        Assert.Contains(lines, l => l.Contains("the device holds 1.0.0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("tabs: patched from the device's copy with ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("sounds: patched from the device's copy with ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Delta update: 2 files from patches, ", StringComparison.Ordinal));
         // The script's log call is redirected: the script's own stack trace follows its line.
         Assert.Contains("at IL.LobbyEntry", lines[lobby + 1], StringComparison.Ordinal);
+        // The tables are one summary line per release (1.0.0, then 1.0.1), not one line each (that is --verbose).
+        Assert.Equal(2, lines.Count(l => Regex.IsMatch(l, @"^    \d+ tables compiled \(")));
+        Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"\[\d+/\d+\] \w+\.csv -> "));
 
         // The development key was made outside the repository, readable by its owner only, and the release it signed
         // lists both signatures.
@@ -42,7 +50,9 @@ public sealed partial class PlayTests
         Assert.True(File.Exists(key));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
-        var version = Directory.GetFiles(Path.Combine(home.Path, "play", "release"), "bundle.version", SearchOption.AllDirectories).Single();
+        var versions = Directory.GetFiles(Path.Combine(home.Path, "play", "release"), "bundle.version", SearchOption.AllDirectories);
+        Assert.Equal(2, versions.Length);
+        var version = versions.Single(v => v.Contains("/1.0.1/", StringComparison.Ordinal));
         var listed = File.ReadAllLines(version).Select(l => l.Split(':')[0]).ToList();
         Assert.Contains("IL.dll.sig", listed);
         Assert.Contains("IL.pdb.sig", listed);
@@ -78,7 +88,12 @@ public sealed partial class PlayTests
         }
         void Ok((int Code, string Output) run) => Assert.True(run.Code == 0, run.Output);
 
-        Ok(Run(dotnet, "pack", "tools/Quillfort.Tools", "-c", "Release", "-o", dir.File("nupkg")));
+        var pack = Run(dotnet, "pack", "tools/Quillfort.Tools", "-c", "Release", "-o", dir.File("nupkg"));
+        Ok(pack);
+        // The package carries its readme (the pack warned that it had none).
+        Assert.DoesNotContain("readme", pack.Output, StringComparison.OrdinalIgnoreCase);
+        using (var package = System.IO.Compression.ZipFile.OpenRead(Directory.GetFiles(dir.File("nupkg"), "*.nupkg").Single()))
+            Assert.Contains(package.Entries, e => e.FullName == "README.md");
         Ok(Run(dotnet, "tool", "install", "Quillfort.Tools", "--tool-path", dir.File("tools"), "--add-source", dir.File("nupkg")));
         var tool = Path.Combine(dir.File("tools"), OperatingSystem.IsWindows() ? "quillfort.exe" : "quillfort");
         var version = Run(tool, "--version");
@@ -88,6 +103,10 @@ public sealed partial class PlayTests
         Assert.Equal(46, Directory.GetFiles(dir.File("tables"), "*.bytes").Length);
 
         Ok(Run(dotnet, "publish", "src/Quillfort.Client", "-c", "Release", "-o", dir.File("client")));
+        // The published settings file shows every setting, commented out with its default, and changes nothing.
+        var shipped = File.ReadAllText(Path.Combine(dir.File("client"), "quillfort.json"));
+        foreach (var name in ShellSettings.Names)
+            Assert.Contains($"  // \"{name}\": ", shipped, StringComparison.Ordinal);
         var client = Path.Combine(dir.File("client"), OperatingSystem.IsWindows() ? "quillfort-client.exe" : "quillfort-client");
         var started = Run(client, "--headless", "--frames", "3", "--data-dir", dir.File("device"));
         Ok(started);
@@ -134,6 +153,21 @@ public sealed partial class PlayTests
         Assert.Equal(2, await ToolProgram.RunAsync(args, stdout, stderr));
         Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
+    }
+
+    [Fact]
+    public async Task Play_quiet_prints_no_steps_of_its_own_and_the_client_only_its_warnings()
+    {
+        using var home = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = await ToolProgram.RunAsync(["play", "-q", "--headless", "--frames", "3", "--home", home.Path], stdout, stderr);
+        Assert.True(code == 0, stdout + "\n" + stderr);
+        var text = stdout + "\n" + stderr;
+        Assert.DoesNotContain("[1/5]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("the device holds", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("tables compiled", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" I ", text, StringComparison.Ordinal);
     }
 
     [Fact]

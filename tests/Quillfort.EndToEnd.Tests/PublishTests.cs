@@ -94,12 +94,12 @@ public sealed class PublishTests : IDisposable
         var stored = peer.Stored(Bucket);
         var version = DeviceFacts.Platform + "/1.0.1/AssetBundle/";
         // Every file of 1.0.1 was stored before the manifest that names it: its content, then the version file and
-        // the signed index that describe it, then the manifest and its signature as the last writes; nothing of 1.0.0
-        // was sent again.
+        // the signed index that describe it, the new manifest's numbered signature, then the manifest and its signature
+        // as the last writes; nothing of 1.0.0 was sent again.
         Assert.Equal(
-            [$"game/{version}{AppBundleBuild.CRCFile}", $"game/{version}release.json", $"game/{version}release.json.sig", Manifest, Manifest + ".sig"],
-            stored.TakeLast(5));
-        Assert.Equal(second.Files.Select(f => $"game/{version}{f.Name}").Order(StringComparer.Ordinal), stored.SkipLast(5).Order(StringComparer.Ordinal));
+            [$"game/{version}{AppBundleBuild.CRCFile}", $"game/{version}release.json", $"game/{version}release.json.sig", Manifest[..^5] + ".json.2.sig", Manifest, Manifest + ".sig"],
+            stored.TakeLast(6));
+        Assert.Equal(second.Files.Select(f => $"game/{version}{f.Name}").Order(StringComparer.Ordinal), stored.SkipLast(6).Order(StringComparer.Ordinal));
 
         var update = await Boot();
         Assert.Contains(update.Lines, l => l.Contains("tabsCRC不匹配", StringComparison.Ordinal));

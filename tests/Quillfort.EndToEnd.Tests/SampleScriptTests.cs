@@ -2,6 +2,7 @@ using Hearth.Audio;
 using Hearth.Content;
 using Hearth.Frame;
 using Hearth.Platform;
+using Hearth.Prefs;
 using Hearth.Scene;
 using Hearth.Ui;
 using Quillfort.EndToEnd.Tests.Support;
@@ -68,6 +69,7 @@ public sealed class SampleScriptTests : IAsyncLifetime
             CloudManifestBaseUrl = baseUrl,
             TrustedScriptKey = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim(),
             DataDirectory = AppPaths.Persistent,
+            StorePageUrl = baseUrl + "/store",
         };
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Assert.True(Scenes.Load("Boot"));
@@ -126,6 +128,8 @@ public sealed class SampleScriptTests : IAsyncLifetime
         var row = Scenes.FindAll<ButtonPlus>().First();
         Hold(row, seconds: 0.8f);
         var details = Assert.Single(Scenes.FindAll<UIPrompt>());
+        // The line names the hero: the pointer is asked about the lobby's own canvas, and the row is named after its hero.
+        Assert.Equal(1, Count("[IL] 长按英雄: 圣骑士 (Knight)"));
         Assert.Contains("圣骑士 · Knight", details.contentText!.Text, StringComparison.Ordinal);
         Assert.Contains("护盾", details.contentText.Text, StringComparison.Ordinal);
         details.OnClickConfirmButton();
@@ -151,8 +155,62 @@ public sealed class SampleScriptTests : IAsyncLifetime
             Assert.Single(Scenes.FindAll<RateManager>()).Opener = new UrlOpener(opener);
             Press("Rate");
             RunUntil(() => File.Exists(opened) && File.ReadAllText(opened).EndsWith('\n'));
-            Assert.Equal(["http://127.0.0.1:8470/store/apps/details?id=com.quillfort.game"], File.ReadAllLines(opened));
+            Assert.Equal([baseUrl + "/store/apps/details?id=com.quillfort.game"], File.ReadAllLines(opened));
         }
+        // The page is there: the release server answers it for the package id.
+        using (var http = new HttpClient())
+        {
+            using var page = await http.GetAsync(new Uri(baseUrl + "/store/apps/details?id=com.quillfort.game"));
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+            var html = await page.Content.ReadAsStringAsync();
+            Assert.Contains("Quillfort", html, StringComparison.Ordinal);
+            Assert.Contains("com.quillfort.game", html, StringComparison.Ordinal);
+        }
+
+        // The settings panel: both volumes stored and applied at once, the switches, the times and the first level's reward.
+        Press("Settings");
+        var panel = Assert.Single(Scenes.FindAll<UiCanvas>(), c => c.Node.Name == "SettingsPanel").Node;
+        string Text(string path) => panel.FindChild("Box/" + path)!.GetComponent<TextLabel>()!.PlainText;
+        Assert.Equal(("50%", "100%", "开", "开"), (Text("MusicValue"), Text("EffectsValue"), Text("MusicSwitch/Caption"), Text("SoundSwitch/Caption")));
+        Assert.Equal("第 1 关奖励: 金币 ×500 · 宝石 ×20", Text("Reward"));
+        Assert.Equal("上次战斗: 还没有打过", Text("LastBattle"));
+        Assert.Matches(@"^每日重置: \d+月\d+日 00:00 \(还有 \d+ 小时 \d+ 分\)$", Text("DailyReset"));
+        var sound = SoundManager.Instance;
+        Press("MusicUp");
+        Assert.Equal((0.6f, 0.6f, 0.6f), (Preferences.GetFloat("BGM"), sound.bgmValue, device.VolumeOf(music.Voice)));
+        Assert.Equal("60%", Text("MusicValue"));
+        var effectsBefore = device.Played.Count;
+        Press("EffectsDown");
+        Assert.Equal((0.9f, 0.9f), (Preferences.GetFloat("SE"), sound.seValue));
+        // The new effect volume is tried out at once (a one-shot plays at the music's volume times its own).
+        Assert.Equal(("click", true), (device.Played[^1].ClipName, device.Played[^1].OneShot));
+        Assert.Equal(0.6f * 0.9f, device.Played[^1].Volume, 4);
+        Assert.True(device.Played.Count > effectsBefore);
+        // A tap a quarter of the way along the music bar sets a quarter.
+        Tap(panel.FindChild("Box/MusicVolume")!, 0.25f);
+        Assert.Equal((0.25f, 0.25f), (Preferences.GetFloat("BGM"), device.VolumeOf(music.Voice)));
+        Assert.Equal(0.25f, panel.FindChild("Box/MusicVolume")!.GetComponent<Slider>()!.Value);
+        // Music off stops the track; on again plays it anew from its start, at the stored volume.
+        Press("MusicSwitch");
+        Assert.Equal((0, "关"), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Music), Text("MusicSwitch/Caption")));
+        Assert.False(device.IsPlaying(music.Voice));
+        Press("MusicSwitch");
+        var again = device.Played.Last(p => !p.OneShot);
+        Assert.NotEqual(music.Voice, again.Voice);
+        Assert.Equal(("BGM", true, 0.25f), (again.ClipName, again.Loop, again.Volume));
+        Assert.True(device.IsPlaying(again.Voice));
+        // Sound off silences the effects, its volume kept for when it is on again.
+        Press("SoundSwitch");
+        Assert.Equal((0, 0f), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Sound), sound.seValue));
+        var heard = device.Played.Count;
+        Press("Sound");
+        Step(1);
+        Assert.All(device.Played.Skip(heard), p => Assert.Equal(0f, p.Volume));
+        Press("SoundSwitch");
+        Assert.Equal((1, 0.9f), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Sound), sound.seValue));
+        Press("Close");
+        Step(1);
+        Assert.True(panel.IsDestroyed);
 
         // The battle button opens the game scene, filled from the tables; its back button returns to a new lobby.
         Press("Battle");
@@ -165,8 +223,20 @@ public sealed class SampleScriptTests : IAsyncLifetime
         // Each view the player saw, and the battle's end, went to the device's analytics spool in order.
         RunUntil(() => SpooledEvents().Count == 4);
         Assert.Equal(["MainPage start", "FightPage start", "Level_1_WIN complete", "MainPage start"], SpooledEvents());
-        // The battle had its own music, and the lobby's came back with the lobby; every button clicked.
-        Assert.Equal(["BGM", "Battle", "BGM"], device.Played.Where(p => !p.OneShot).Select(p => p.ClipName));
+        // The battle had its own music (its row of the sound table), and the lobby's came back with the lobby, at the
+        // volume the player set; every button clicked.
+        Assert.Equal(["BGM", "BGM", "Battle", "BGM2", "BGM"], device.Played.Where(p => !p.OneShot).Select(p => p.ClipName));
+        Assert.All(device.Played.Where(p => !p.OneShot && p.ClipName != "BGM2").Skip(1), p => Assert.Equal(0.25f, p.Volume));
+        // Under the battle's music its quiet loop played on the second player, and stopped with the battle.
+        var ambience = Assert.Single(device.Played, p => p.ClipName == "BGM2");
+        Assert.Equal((true, 0.25f * 0.3f), (ambience.Loop, ambience.Volume));
+        Assert.False(device.IsPlaying(ambience.Voice));
+        // The panel of the new lobby knows the battle just fought.
+        Press("Settings");
+        var later = Assert.Single(Scenes.FindAll<UiCanvas>(), c => c.Node.Name == "SettingsPanel").Node;
+        Assert.Matches(@"^上次战斗: 今天 \d\d:\d\d \(刚刚\)$", later.FindChild("Box/LastBattle")!.GetComponent<TextLabel>()!.PlainText);
+        Assert.Equal("25%", later.FindChild("Box/MusicValue")!.GetComponent<TextLabel>()!.PlainText);
+        Press("Close");
         Assert.True(device.Played.Count(p => p.OneShot && p.ClipName == "click") >= 4);
         // The only error lines are the two tips' texts, which every tip writes for support to read.
         Assert.DoesNotContain(log.Errors, e => !e.Contains("圣骑士", StringComparison.Ordinal));
@@ -202,6 +272,18 @@ public sealed class SampleScriptTests : IAsyncLifetime
         events.Pointer(PointerEvent.MouseId, point, PointerPhase.Down);
         for (var t = 0f; t < seconds; t += 1 / 60f)
             stage!.Step(1 / 60f);
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Up);
+        Step(1);
+    }
+
+    /// <summary>Presses and releases the pointer at a fraction of the way along a bar, half way up it.</summary>
+    void Tap(SceneNode bar, float along)
+    {
+        var events = EventSystem.Current!;
+        var rect = ((RectPlacement)bar.Placement).ScreenRect;
+        var point = new System.Numerics.Vector2(rect.X + rect.Width * along, Screen.Height - (rect.Y + rect.Height / 2));
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Move);
+        events.Pointer(PointerEvent.MouseId, point, PointerPhase.Down);
         events.Pointer(PointerEvent.MouseId, point, PointerPhase.Up);
         Step(1);
     }

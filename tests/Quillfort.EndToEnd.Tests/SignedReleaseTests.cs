@@ -217,7 +217,8 @@ public sealed class SignedReleaseTests : IAsyncLifetime
         });
         File.WriteAllLines(heroes, lines);
         File.WriteAllBytes(tabsPath, CrcForge.AppendKeepingCrc(File.ReadAllBytes(Path.Combine(other.BundleDirectory, "tabs")), CRC32.GetCRC32(genuineTabs)));
-        foreach (var unsigned in new[] { ManifestPath + ".sig", Path.Combine(genuine.BundleDirectory, "release.json"), Path.Combine(genuine.BundleDirectory, "release.json.sig") })
+        foreach (var unsigned in Directory.GetFiles(Path.GetDirectoryName(ManifestPath)!, "Game.json*.sig")
+                     .Concat([Path.Combine(genuine.BundleDirectory, "release.json"), Path.Combine(genuine.BundleDirectory, "release.json.sig")]))
             File.Delete(unsigned);
         var forged = await RunClient("[IL] 大厅已就绪: 4 位英雄");
         Assert.Contains(forged.Lines, l => l.Contains("used unsigned", StringComparison.Ordinal));

@@ -30,6 +30,30 @@ public class CommandLineTests
         Assert.Contains(option, word.Out, StringComparison.Ordinal);
     }
 
+    /// <summary>Descriptions read as sentences, with no line breaks of their own, and required files show as required.</summary>
+    [Fact]
+    public async Task Help_reads_as_sentences_and_shows_required_files_as_required()
+    {
+        static IEnumerable<System.CommandLine.Symbol> All(System.CommandLine.Command command) =>
+            command.Options.Cast<System.CommandLine.Symbol>().Concat(command.Arguments).Append(command).Concat(command.Subcommands.SelectMany(All));
+        foreach (var symbol in All(ToolProgram.Root(new ToolIo(TextWriter.Null, TextWriter.Null, default))))
+        {
+            var text = symbol.Description ?? "";
+            if (text.Length == 0)
+                continue;
+            Assert.False(char.IsLower(text[0]), $"{symbol.Name}: \"{text}\"");
+            Assert.EndsWith(".", text, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', text);
+        }
+        foreach (var command in new[] { "sign", "verify" })
+        {
+            var help = await Run(command, "--help");
+            Assert.Contains($"quillfort {command} <FILE>... [options]", help.Out, StringComparison.Ordinal);
+            var none = await Run(command, command == "sign" ? "--key" : "--pub", "k");
+            Assert.Equal(2, none.Code);
+        }
+    }
+
     [Fact]
     public async Task The_version_is_the_tool_build_and_no_command_shows_the_command_list()
     {

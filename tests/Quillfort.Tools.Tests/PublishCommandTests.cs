@@ -320,6 +320,42 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Contains("\"1.0.1\"", System.Text.Encoding.UTF8.GetString((await Fetch("game/" + Manifest))!), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_signed_release_puts_its_numbered_manifest_signature_up_immutable_before_the_manifest()
+    {
+        var keys = dir.File("keys");
+        Directory.CreateDirectory(keys);
+        var (pem, _) = ScriptSignature.CreateKeyPair();
+        Quillfort.Tools.Commands.KeyCommands.WritePrivate(Path.Combine(keys, "script.key"), pem);
+        ReleaseResult Signed(string version) => ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = dir.File("content"),
+            OutputDirectory = Tree,
+            Version = version,
+            Platform = "Linux",
+            BaseUrl = $"{peer.Endpoint}{Bucket}/game",
+            SignKeyDirectory = keys,
+        });
+        Signed("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var stored = peer.Stored(Bucket);
+        Assert.Equal([$"game/{Manifest[..^5]}.json.1.sig", $"game/{Manifest}", $"game/{Manifest}.sig"], stored.TakeLast(3));
+        Assert.Equal("public, max-age=31536000, immutable", await CacheControl($"game/{Manifest[..^5]}.json.1.sig"));
+        Assert.Equal("no-cache", await CacheControl($"game/{Manifest}.sig"));
+        Assert.Equal(await Fetch($"game/{Manifest}.sig"), await Fetch($"game/{Manifest[..^5]}.json.1.sig"));
+
+        // The next release: the first numbered signature is already there and stays; the second goes up before its manifest.
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 21);
+        Signed("1.0.1");
+        peer.ClearEvents();
+        var second = await Publish(Options());
+        Assert.True(second.Code == 0, second.Err);
+        var now = peer.Stored(Bucket);
+        Assert.Equal([$"game/{Manifest[..^5]}.json.2.sig", $"game/{Manifest}", $"game/{Manifest}.sig"], now.TakeLast(3));
+        Assert.DoesNotContain(now, k => k.EndsWith(".json.1.sig", StringComparison.Ordinal));
+        Assert.NotNull(await Fetch($"game/{Manifest[..^5]}.json.1.sig"));
+    }
+
     async Task<string> CacheControl(string key)
     {
         using var response = await http.GetAsync(Public(key));

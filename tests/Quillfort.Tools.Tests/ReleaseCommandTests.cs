@@ -95,6 +95,9 @@ public sealed class ReleaseCommandTests : IDisposable
     [InlineData("--version", "1/0", 2)]
     [InlineData("--platform", "..", 2)]
     [InlineData("--base-url", "ftp://x/", 2)]
+    [InlineData("--base-url", "https://cdn.example/releases/?token=abc", 2)]
+    [InlineData("--base-url", "https://cdn.example/releases/#top", 2)]
+    [InlineData("--base-url", "https://cdn.example/releases?", 2)]
     [InlineData("--content", "missing", 2)]
     public async Task Bad_options_are_refused_and_publish_nothing(string option, string value, int expected)
     {
@@ -108,6 +111,8 @@ public sealed class ReleaseCommandTests : IDisposable
 
         Assert.Equal(expected, code);
         Assert.NotEqual("", err);
+        if (option == "--base-url" && value.StartsWith("https", StringComparison.Ordinal))
+            Assert.Contains("has a query or fragment", err, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(Out, "GameConfig/Quillfort/Game.json")));
     }
 

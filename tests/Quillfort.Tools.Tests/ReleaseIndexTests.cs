@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillfort.Tools.Release;
 
 namespace Quillfort.Tools.Tests;
 
@@ -75,9 +76,16 @@ public sealed class ReleaseIndexTests : IDisposable
         Assert.True(ScriptSignature.VerifyFile(Path.Combine(bundles, "release.json"), PublicKey, out var why), why);
         Assert.True(ScriptSignature.VerifyFile(Manifest, PublicKey, out why), why);
         Assert.Equal(1, Sequence(Manifest));
+        // The same signature under the manifest's own number, which never changes once written.
+        Assert.Equal(File.ReadAllText(Manifest + ".sig"), File.ReadAllText(ReleaseBuilder.NumberedSignaturePath(Manifest, 1)));
+        Assert.Null(JsonNode.Parse(File.ReadAllText(Manifest))!["manifestExpires"]);
 
-        await Release("1.0.1");
+        await Release("1.0.1", true, "--manifest-expires", "30d");
         Assert.Equal(2, Sequence(Manifest));
+        Assert.True(ManifestSignatureCheck.TryParseExpiry(JsonNode.Parse(File.ReadAllText(Manifest))!["manifestExpires"]!.GetValue<string>(), out var expires));
+        Assert.InRange(expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(30) - TimeSpan.FromMinutes(5), TimeSpan.FromDays(30));
+        Assert.True(ScriptSignature.VerifyFile(Manifest, PublicKey, out why), why);
+        Assert.True(File.Exists(ReleaseBuilder.NumberedSignaturePath(Manifest, 1)), "an earlier manifest's numbered signature stays");
         await Release("1.0.1", true, "--force");
         Assert.Equal(3, Sequence(Manifest));
         Assert.True(ScriptSignature.VerifyFile(Manifest, PublicKey, out why), why);
@@ -86,7 +94,23 @@ public sealed class ReleaseIndexTests : IDisposable
         await Release("1.0.2", signed: false);
         Assert.Equal(4, Sequence(Manifest));
         Assert.False(File.Exists(Manifest + ".sig"));
+        Assert.False(File.Exists(ReleaseBuilder.NumberedSignaturePath(Manifest, 4)));
         Assert.False(File.Exists(Path.Combine(Bundles("1.0.2"), "release.json")));
+    }
+
+    [Theory]
+    [InlineData("30x", true, "--manifest-expires \"30x\" is not a lifetime: give whole days or hours, such as 30d or 12h")]
+    [InlineData("0d", true, "is not a lifetime")]
+    [InlineData("4000d", true, "at most 3650d")]
+    [InlineData("30d", false, "--manifest-expires needs --sign-key DIR")]
+    public async Task A_manifest_lifetime_that_cannot_be_kept_is_a_usage_error_and_nothing_is_written(string lifetime, bool signed, string message)
+    {
+        Assert.Equal(0, (await Run("keygen", "--out", Keys)).Code);
+        string[] sign = signed ? ["--sign-key", Keys] : [];
+        var result = await Run(["release", "--content", Content, "--out", Out, "--version", "1.0.0", "--platform", "Linux", "--manifest-expires", lifetime, .. sign]);
+        Assert.Equal(2, result.Code);
+        Assert.Contains(message, result.Err, StringComparison.Ordinal);
+        Assert.False(File.Exists(Manifest));
     }
 
     public static TheoryData<string, string> Tamperings() => new()
@@ -104,6 +128,9 @@ public sealed class ReleaseIndexTests : IDisposable
         { "index missing", "MISSING Linux/1.0.0/AssetBundle/release.json" },
         { "manifest altered after signing", "FAILED  GameConfig/Quillfort/Game.json.sig: the signature does not match the file" },
         { "manifest signature missing", "FAILED  GameConfig/Quillfort/Game.json.sig: the signature file Game.json.sig is missing" },
+        { "manifest numbered signature missing", "MISSING GameConfig/Quillfort/Game.json.1.sig: the manifest's numbered signature (manifestSequence 1)" },
+        { "manifest numbered signature of other bytes", "FAILED  GameConfig/Quillfort/Game.json.1.sig: the signature does not match the file" },
+        { "manifest naming a release the tree does not hold", "MISSING GameConfig/Quillfort/Game.json: it names release 9.9.9 first, which the tree does not hold" },
     };
 
     [Theory]
@@ -155,6 +182,17 @@ public sealed class ReleaseIndexTests : IDisposable
                 break;
             case "manifest signature missing":
                 File.Delete(Manifest + ".sig");
+                break;
+            case "manifest numbered signature missing":
+                File.Delete(ReleaseBuilder.NumberedSignaturePath(Manifest, 1));
+                break;
+            case "manifest numbered signature of other bytes":
+                File.WriteAllText(ReleaseBuilder.NumberedSignaturePath(Manifest, 1), ScriptSignature.Sign("other"u8, File.ReadAllText(Path.Combine(Keys, "script.key"))));
+                break;
+            case "manifest naming a release the tree does not hold":
+                File.WriteAllText(Manifest, File.ReadAllText(Manifest).Replace("\"versionNumber\": \"1.0.0\"", "\"versionNumber\": \"9.9.9\"", StringComparison.Ordinal));
+                Assert.Equal(0, (await Run("sign", "--key", Keys, Manifest)).Code);
+                File.Copy(Manifest + ".sig", ReleaseBuilder.NumberedSignaturePath(Manifest, 1), overwrite: true);
                 break;
         }
 

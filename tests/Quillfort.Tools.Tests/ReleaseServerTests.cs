@@ -156,4 +156,30 @@ public sealed class ReleaseServerTests : IDisposable
     {
         Assert.Throws<ToolUsageException>(() => FaultPlan.ParseRule(kind, text));
     }
+    [Theory]
+    [InlineData("store/apps/details?id=com.quillfort.game", HttpStatusCode.OK, "[com.quillfort.game]")]
+    [InlineData("store/apps/details?id=org.example.other_game", HttpStatusCode.OK, "[org.example.other_game]")]
+    [InlineData("store/apps/details", HttpStatusCode.BadRequest, "[refused: no package id]")]
+    [InlineData("store/apps/details?id=%3Cscript%3E", HttpStatusCode.BadRequest, "[refused: no package id]")]
+    [InlineData("store/apps/details?id=nodots", HttpStatusCode.BadRequest, "[refused: no package id]")]
+    public async Task The_store_page_of_a_package_id_is_answered_and_anything_else_refused(string path, HttpStatusCode status, string note)
+    {
+        await using var server = await Start();
+        using var response = await client.GetAsync(new Uri(server.BaseUrl, path));
+        var body = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(status, response.StatusCode);
+        if (status == HttpStatusCode.OK)
+        {
+            Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("<h1>Quillfort 羽堡</h1>", body, StringComparison.Ordinal);
+            Assert.Contains(note.Trim('[', ']'), body, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.DoesNotContain("<", body, StringComparison.Ordinal);
+        }
+        lock (access)
+            Assert.Contains(access, l => l.StartsWith($"GET /store/apps/details {(int)status} ", StringComparison.Ordinal) && l.EndsWith(note, StringComparison.Ordinal));
+    }
 }

@@ -14,6 +14,9 @@ public static class ToolArgs
     /// <summary>-q, --quiet: only results and errors, no progress lines.</summary>
     public static Option<bool> Quiet() => CommandLineOptions.Flag("--quiet", "print only results and errors, no progress lines", "-q");
 
+    /// <summary>-v, --verbose: a progress line for every item, not one per step.</summary>
+    public static Option<bool> Verbose() => CommandLineOptions.Flag("--verbose", "print a line for every table and file, not one per step", "-v");
+
     /// <summary>A folder a command reads from; one that is missing or is a file is a usage mistake.</summary>
     public static string ExistingFolder(string path) =>
         Directory.Exists(path) ? path : throw new ToolUsageException($"{path} is not a folder");

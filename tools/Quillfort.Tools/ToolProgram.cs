@@ -24,10 +24,11 @@ public static class ToolProgram
     /// <summary>The whole command tree, writing to the given writers.</summary>
     public static RootCommand Root(ToolIo io)
     {
-        var root = new RootCommand("quillfort: builds, signs, serves and plays releases of the Quillfort client")
+        var root = new RootCommand("Builds, signs, serves and plays releases of the Quillfort client.")
             .Describe("quillfort", typeof(ToolProgram).Assembly);
         foreach (var command in Commands(io))
             root.Add(command);
+        CommandLineOptions.AsSentences(root);
         return root;
     }
 

@@ -42,7 +42,7 @@ public enum FramePhase
     /// <summary>The immediate-mode GUI pass and the backend's drawing.</summary>
     RenderAndGui,
 
-    /// <summary>The preference store is written when it changed.</summary>
+    /// <summary>The preference store is handed to its worker to write when it changed (at most once per flush interval).</summary>
     PreferenceFlush,
 }
 
@@ -71,7 +71,7 @@ internal static class DefaultFrameSystems
         new(FramePhase.SceneLoad, "scene load", new Run(static s => s.RunSceneLoad())),
         new(FramePhase.Layout, "layout", new Run(UiLayout.Run)),
         new(FramePhase.RenderAndGui, "render and GUI", new Run(static s => s.Render())),
-        new(FramePhase.PreferenceFlush, "preference flush", new Run(static s => s.Services.Preferences.FlushIfDirty())),
+        new(FramePhase.PreferenceFlush, "preference flush", new Run(static s => s.Services.Preferences.FlushSoon())),
     ];
 
     /// <summary>A frame system made of a method.</summary>

@@ -223,7 +223,7 @@ public sealed class StageServices : IDisposable
             IsDisposed = true;
             owned = [.. made];
         }
-        Preferences.FlushIfDirty();
+        Preferences.Close();
         Audio.Device = null!;
         var log = Log;
         for (var i = owned.Length - 1; i >= 0; i--)

@@ -6,9 +6,12 @@ using Hearth.Platform;
 namespace Hearth.Prefs;
 
 /// <summary>
-/// One stage's key-value store for settings that survive a restart (<see cref="Preferences"/> uses the current stage's). Values keep their type (int, float, text). The store lives
-/// in one file in the persistent folder, replaced atomically; the stage writes it at the end of a frame in which
-/// something changed, and at quit. Safe from any thread.
+/// One stage's key-value store for settings that survive a restart (<see cref="Preferences"/> uses the current
+/// stage's). Values keep their type (int, float, text). The store lives in one file in the persistent folder, replaced
+/// atomically. While the stage runs, changes are gathered and written by a worker at most once every
+/// <see cref="FlushInterval"/>, never on the main thread; at quit and when the stage is disposed they are written at
+/// once, before the call returns. A crash so loses at most the changes of the last interval, and never leaves a torn
+/// file. Safe from any thread.
 /// </summary>
 public sealed class PreferenceService : Hearth.Frame.IStageService<PreferenceService>
 {
@@ -36,6 +39,41 @@ public sealed class PreferenceService : Hearth.Frame.IStageService<PreferenceSer
     string? loadedFile;
     bool dirty;
     bool saveFailing;
+
+    // The off-frame writer, under gate: one write waits at a time, due an interval after the one before.
+    TimeSpan flushInterval = TimeSpan.FromSeconds(1);
+    Timer? writer;
+    bool writeScheduled;
+    bool closed;
+    long lastWrite = long.MinValue;
+    int writes;
+    int attempts;
+
+    /// <summary>
+    /// The longest a change waits for the worker to write it while the stage runs (one second by default); zero writes
+    /// after every frame that changed something, still off the main thread.
+    /// </summary>
+    public TimeSpan FlushInterval
+    {
+        get
+        {
+            lock (gate)
+                return flushInterval;
+        }
+        set
+        {
+            if (value < TimeSpan.Zero || value == Timeout.InfiniteTimeSpan || value.TotalDays > 1)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The preference flush interval must be from zero to a day");
+            lock (gate)
+                flushInterval = value;
+        }
+    }
+
+    /// <summary>How many times the file has been written, for whoever waits for a write.</summary>
+    internal int WriteCount => Volatile.Read(ref writes);
+
+    /// <summary>How many writes were tried, those that failed included.</summary>
+    internal int AttemptCount => Volatile.Read(ref attempts);
 
     enum Kind : byte
     {
@@ -127,26 +165,87 @@ public sealed class PreferenceService : Hearth.Frame.IStageService<PreferenceSer
                     Directory.CreateDirectory(folder);
                 AtomicFile.WriteAllBytes(file, bytes);
                 lock (gate)
+                {
                     saveFailing = false;
+                    lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+                Interlocked.Increment(ref writes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 bool first;
                 lock (gate)
                 {
-                    // Try again at the next flush; say so once, not every frame.
+                    // Try again at the next flush, an interval later; say so once, not every time.
                     if (loadedFile == file)
                         dirty = true;
                     first = !saveFailing;
                     saveFailing = true;
+                    lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
                 if (first)
                     Log.Warning($"Preferences could not be saved to {file}: {e.Message}");
             }
+            Interlocked.Increment(ref attempts);
         }
     }
 
-    /// <summary>End of frame and quit: writes only when something changed, and never loads the store to find out.</summary>
+    /// <summary>
+    /// The frame's flush phase: when something changed and no write is waiting, has the worker write it once the
+    /// interval since the last write has passed. Costs the main thread a look at a flag.
+    /// </summary>
+    internal void FlushSoon()
+    {
+        TimeSpan wait;
+        lock (gate)
+        {
+            if (!dirty || writeScheduled || closed || loadedFile is null)
+                return;
+            writeScheduled = true;
+            var since = lastWrite == long.MinValue ? TimeSpan.MaxValue : System.Diagnostics.Stopwatch.GetElapsedTime(lastWrite);
+            wait = since >= flushInterval ? TimeSpan.Zero : flushInterval - since;
+            // Made in the stage's flow, so the worker's warnings reach this stage's log.
+            writer ??= new Timer(static state => ((PreferenceService)state!).WriteScheduled(), this, Timeout.Infinite, Timeout.Infinite);
+            writer.Change(wait, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    void WriteScheduled()
+    {
+        try
+        {
+            lock (gate)
+            {
+                if (closed)
+                    return;
+            }
+            Save();
+        }
+        finally
+        {
+            // Only now may the next frame schedule another, an interval after this one.
+            lock (gate)
+                writeScheduled = false;
+        }
+    }
+
+    /// <summary>
+    /// The stage is going: no more worker writes; whatever changed is written now, after any write under way.
+    /// </summary>
+    internal void Close()
+    {
+        Timer? timer;
+        lock (gate)
+        {
+            closed = true;
+            timer = writer;
+            writer = null;
+        }
+        timer?.Dispose();
+        FlushIfDirty();
+    }
+
+    /// <summary>Quit: writes at once, only when something changed, and never loads the store to find out.</summary>
     internal void FlushIfDirty()
     {
         lock (gate)

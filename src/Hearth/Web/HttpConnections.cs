@@ -71,7 +71,7 @@ internal static class HttpConnections
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, timer.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            return new GuardedSocketStream(socket);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {

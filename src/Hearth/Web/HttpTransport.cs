@@ -26,8 +26,9 @@ public sealed class HttpTransport : IHttpTransport
         HttpResponseMessage reply;
         try
         {
-            // Worker threads only: blocking here is the point of this transport.
-            reply = HttpConnections.Client.SendAsync(message, head.Token).GetAwaiter().GetResult();
+            // Worker threads only: blocking here is the point of this transport, so the runtime's own blocking send
+            // does it, rather than a thread waiting on a task.
+            reply = HttpConnections.Client.Send(message, head.Token);
         }
         catch (Exception) when (cancellation.IsCancellationRequested)
         {

@@ -74,7 +74,6 @@ public static partial class SocketIo
             client.OnConnected += (_, _) => HandleConnected();
             client.OnDisconnected += (_, reason) => HandleDisconnected(reason);
             client.OnError += (_, text) => HandleError(text);
-            client.OnReconnected += (_, attempts) => Deliver(() => OnReconnect?.Invoke(attempts));
             client.OnReconnectError += (_, e) => lastAttemptError = MainThreadEvents.Describe(e);
             client.OnReconnectFailed += (_, _) => HandleReconnectFailed();
             client.OnAny((name, response) =>
@@ -245,10 +244,15 @@ public static partial class SocketIo
         {
             var id = client.Id;
             bool unwanted;
+            bool afterLoss;
+            int triesTaken;
             lock (gate)
             {
                 Settle();
                 reconnecting = false;
+                // Ours to tell, not the package's: its count misses a first try after a loss that succeeds.
+                afterLoss = lossRun;
+                triesTaken = tries;
                 tries = 0;
                 lossRun = false;
                 if (liveConnected)
@@ -273,6 +277,8 @@ public static partial class SocketIo
                 Connected = true;
                 Id = id;
                 OnConnect?.Invoke();
+                if (afterLoss)
+                    OnReconnect?.Invoke(triesTaken);
             });
         }
 

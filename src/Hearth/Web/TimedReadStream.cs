@@ -1,10 +1,9 @@
-using System.Buffers;
-
 namespace Hearth.Web;
 
 /// <summary>
 /// A read-only body stream whose every read gives up after the read time-out. The runtime's response streams have
-/// no read time-out of their own, so each read waits on a timer that is re-armed per call.
+/// no read time-out of their own: an asynchronous read waits on a timer that is re-armed per call, and a blocking
+/// read hands the limit to the connection's socket (see <see cref="ReadGuard"/>).
 /// </summary>
 internal sealed class TimedReadStream : Stream
 {
@@ -36,16 +35,26 @@ internal sealed class TimedReadStream : Stream
 
     public override int Read(Span<byte> buffer)
     {
-        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        // A blocking read stays blocking all the way down: the connection's socket stream takes the limit and the
+        // token from the guard, so no task is made and no thread waits on one.
+        var guard = new ReadGuard(limit, cancellation);
         try
         {
-            var n = ReadAsync(rented.AsMemory(0, buffer.Length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
-            rented.AsSpan(0, n).CopyTo(buffer);
-            return n;
+            cancellation.ThrowIfCancellationRequested();
+            using (guard.Enter())
+                return inner.Read(buffer);
         }
-        finally
+        catch (Exception) when (cancellation.IsCancellationRequested)
         {
-            ArrayPool<byte>.Shared.Return(rented);
+            throw new OperationCanceledException(cancellation);
+        }
+        catch (Exception e) when (guard.TimedOut)
+        {
+            throw new HttpTransportException(TransportFailure.TimedOut, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s", e);
+        }
+        catch (Exception e) when (e is not HttpTransportException)
+        {
+            throw new HttpTransportException(TransportFailure.Error, $"The response broke off: {e.Message}", e);
         }
     }
 

@@ -81,7 +81,7 @@ public sealed class FrameSystemTests
              "tween", "| Tweens", "| Audio", "OnDestroy", "| Destruction", "| SceneLoad", "| Layout", "| RenderAndGui",
              "| PreferenceFlush"],
             journal);
-        Assert.True(File.Exists(folder.File(Preferences.FileName)));
+        StageLoop.WaitFor(() => File.Exists(folder.File(Preferences.FileName)), what: "the preference write the timed call asked for");
     }
 
     [Fact]

@@ -27,10 +27,14 @@ public sealed class PreferencesCrashTests : IDisposable
             using var process = Process.Start(start)!;
             try
             {
-                var ready = process.StandardOutput.ReadLineAsync();
-                Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not start saving");
-                Assert.Equal("saving", ready.Result);
-                Thread.Sleep(Random.Shared.Next(0, 60));
+                // Killed after a varying number of whole saves, while the next one is under way.
+                var saves = Random.Shared.Next(1, 40);
+                for (var i = 0; i < saves; i++)
+                {
+                    var saved = process.StandardOutput.ReadLineAsync();
+                    Assert.True(saved.Wait(TimeSpan.FromSeconds(60)), "the writer did not save");
+                    Assert.Equal("saved", saved.Result);
+                }
             }
             finally
             {

@@ -108,23 +108,79 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("k"));
     }
 
+    // The worker writes after the frame; a test waits for it, with a deadline.
+    static void WaitForWrite(PreferenceService store, int count) =>
+        StageLoop.WaitFor(() => store.WriteCount >= count, what: $"preference write {count}");
+
     [Fact]
-    public void AChangeReachesTheFileAtTheEndOfTheFrameAndOnlyThen()
+    public void AChangeIsWrittenByTheWorkerAfterItsFrameAndAFrameWithoutChangesWritesNothing()
     {
         var stage = new Stage();
+        var store = stage.Services.Preferences;
         Preferences.SetInt("Music", 1);
         Assert.False(File.Exists(StoreFile));
 
         stage.Step(0.016f);
-
-        Assert.True(File.Exists(StoreFile));
+        WaitForWrite(store, 1);
         Restart();
         Assert.Equal(1, Preferences.GetInt("Music"));
 
-        // A frame without changes writes nothing.
+        // Nothing changed in this frame: the quit, which writes whatever is pending, finds nothing to write.
         File.Delete(StoreFile);
         stage.Step(0.016f);
+        stage.Quit();
         Assert.False(File.Exists(StoreFile));
+        Assert.Equal(1, store.WriteCount);
+    }
+
+    [Fact]
+    public void ChangesInEveryFrameAreGatheredIntoOneWritePerIntervalAndTheLastIsWrittenAtQuit()
+    {
+        var stage = new Stage();
+        var store = stage.Services.Preferences;
+        store.FlushInterval = TimeSpan.FromHours(1);
+        for (var frame = 1; frame <= 120; frame++)
+        {
+            Preferences.SetInt("frame", frame);
+            stage.Step(0.016f);
+        }
+        // The first change is written at once; the next write waits out the interval, so the other 119 wait too.
+        WaitForWrite(store, 1);
+        Assert.Equal(1, store.WriteCount);
+
+        stage.Quit();
+        Assert.Equal(2, store.WriteCount);
+        Restart();
+        Assert.Equal(120, Preferences.GetInt("frame"));
+    }
+
+    [Fact]
+    public void AChangeAfterAWriteReachesTheFileOneIntervalLaterWithoutAnotherFrame()
+    {
+        var stage = new Stage();
+        var store = stage.Services.Preferences;
+        store.FlushInterval = TimeSpan.FromMilliseconds(200);
+        Preferences.SetInt("n", 1);
+        stage.Step(0.016f);
+        WaitForWrite(store, 1);
+
+        Preferences.SetInt("n", 2);
+        stage.Step(0.016f);
+        // No more frames: the worker writes it by itself once the interval since the first write has passed.
+        WaitForWrite(store, 2);
+        Restart();
+        Assert.Equal(2, Preferences.GetInt("n"));
+        stage.Dispose();
+    }
+
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(100000.0)]
+    public void AFlushIntervalBelowZeroOrOverADayIsRefused(double seconds)
+    {
+        var store = StageServices.Current.Preferences;
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.FlushInterval = TimeSpan.FromSeconds(seconds));
+        Assert.Equal(TimeSpan.FromSeconds(1), store.FlushInterval);
     }
 
     [Fact]
@@ -181,6 +237,7 @@ public sealed class PreferencesTests : IDisposable
 
         Preferences.SetInt("a", 9);
         stage.Step(0.016f);
+        WaitForWrite(stage.Services.Preferences, 1);
         Restart();
         Assert.Equal(9, Preferences.GetInt("a"));
     }
@@ -212,18 +269,23 @@ public sealed class PreferencesTests : IDisposable
     public void AStoreThatCannotBeWrittenWarnsOnceAndRetries()
     {
         var stage = new Stage();
+        var store = stage.Services.Preferences;
+        store.FlushInterval = TimeSpan.Zero;
         // A folder in the file's place: reading and replacing it both fail.
         Directory.CreateDirectory(StoreFile);
         var log = new LogCapture();
 
         Preferences.SetInt("a", 1);
-        stage.Step(0.016f);
-        stage.Step(0.016f);
-        stage.Step(0.016f);
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            stage.Step(0.016f);
+            StageLoop.WaitFor(() => store.AttemptCount >= attempt, what: $"write attempt {attempt}");
+        }
         Assert.Equal(1, WarningCount(log));
 
         Directory.Delete(StoreFile);
         stage.Step(0.016f);
+        WaitForWrite(store, 1);
         Restart();
         Assert.Equal(1, Preferences.GetInt("a"));
     }

@@ -9,18 +9,21 @@ namespace Quillfort.Shell.Tests.HotUpdate;
 [Collection(TestCollections.ShellState)]
 public sealed class NoServerWarningTests
 {
-    public static TheoryData<string, string> Causes => new()
+    public static TheoryData<string, string, string> Causes => new()
     {
-        { "refused", "refused: nothing listens at that address" },
-        { "status", "HTTP 404 Not Found" },
-        { "silent", "timed out: no complete answer within 0.5 s" },
-        { "address", "bad address: " },
+        { "refused", "refused: nothing listens at that address", "" },
+        { "status", "HTTP 404 Not Found", "" },
+        { "silent", "timed out: no complete answer within 0.5 s", "" },
+        // A decimal point in any culture: the line is read by people and tools alike.
+        { "silent", "timed out: no complete answer within 0.5 s", "fa-IR" },
+        { "address", "bad address: ", "" },
     };
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public async Task The_warning_names_the_manifest_address_and_the_cause(string kind, string cause)
+    public async Task The_warning_names_the_manifest_address_and_the_cause(string kind, string cause, string culture)
     {
+        using var scope = new Util.CultureScope(culture.Length > 0 ? culture : System.Globalization.CultureInfo.CurrentCulture.Name);
         await using var rig = new HotUpdateRig();
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();

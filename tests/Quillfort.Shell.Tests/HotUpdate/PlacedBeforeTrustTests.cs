@@ -74,7 +74,8 @@ public sealed class PlacedBeforeTrustTests : IAsyncDisposable
             // The same release served without signatures, its sprites another picture given the genuine CRC.
             foreach (var signature in new[] { "release.json", "release.json.sig" })
                 File.Delete(Path.Combine(genuine.BundleDirectory, signature));
-            File.Delete(Path.Combine(ManifestFolder, "Game.json.sig"));
+            foreach (var signature in Directory.GetFiles(ManifestFolder, "Game.json*.sig"))
+                File.Delete(signature);
             var other = new byte[120_000];
             new Random(77).NextBytes(other);
             File.WriteAllBytes(Path.Combine(genuine.BundleDirectory, "sprites"), CrcForge.AppendKeepingCrc(other, genuineCrc));

@@ -192,9 +192,9 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
     public static TheoryData<string, string, int> ManifestFaults() => new()
     {
         { "signature missing", "Game.json.sig is missing (HTTP 404)", 2 },
-        { "signed by another key", "Game.json.sig does not check: the signature does not match the file", 2 },
-        { "altered after signing", "Game.json.sig does not check: the signature does not match the file", 2 },
-        { "signature far too large", "Game.json.sig is too large to be a signature (over 4096 bytes)", 2 },
+        { "signed by another key", "Game.json.2.sig does not check: the signature does not match the file", 2 },
+        { "altered after signing", "Game.json.2.sig does not check: the signature does not match the file", 2 },
+        { "signature far too large", "Game.json.2.sig is too large to be a signature (over 4096 bytes)", 2 },
         { "older signed manifest replayed", "its manifestSequence 1 is older than 2, the newest this device accepted", 1 },
     };
 
@@ -211,19 +211,27 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         Assert.True(rig.RunUntil(() => rig.Finishes == 2), "the second update did not finish");
         var goodManifest = File.ReadAllBytes(ManifestPath);
         var goodSignature = File.ReadAllBytes(ManifestPath + ".sig");
+        // The device reads the numbered signature first and the plain one only when that is missing: both are altered.
+        var numbered = ManifestPath[..^".json".Length] + ".json.2.sig";
+        void BothSignatures(string text)
+        {
+            File.WriteAllText(ManifestPath + ".sig", text);
+            File.WriteAllText(numbered, text);
+        }
         switch (fault)
         {
             case "signature missing":
                 File.Delete(ManifestPath + ".sig");
+                File.Delete(numbered);
                 break;
             case "signed by another key":
-                KeyCommands.SignFile(ManifestPath, ScriptSignature.CreateKeyPair().PrivateKeyPem);
+                BothSignatures(ScriptSignature.Sign(File.ReadAllBytes(ManifestPath), ScriptSignature.CreateKeyPair().PrivateKeyPem));
                 break;
             case "altered after signing":
                 File.WriteAllText(ManifestPath, File.ReadAllText(ManifestPath).Replace("8471", "9471", StringComparison.Ordinal));
                 break;
             case "signature far too large":
-                File.WriteAllText(ManifestPath + ".sig", new string('A', 8 << 20));
+                BothSignatures(new string('A', 8 << 20));
                 break;
             case "older signed manifest replayed":
                 File.WriteAllBytes(ManifestPath, oldManifest);
@@ -247,6 +255,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
 
         File.WriteAllBytes(ManifestPath, goodManifest);
         File.WriteAllBytes(ManifestPath + ".sig", goodSignature);
+        File.WriteAllBytes(numbered, goodSignature);
         tip.OnClickConfirmButton();
         Assert.True(rig.RunUntil(() => rig.Finishes == 3), "the retry did not go on");
     }
@@ -257,6 +266,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         var plan = new FaultPlan();
         await TrustedDevice(plan);
         // The next start meets a manifest whose signature is not there yet.
+        plan.Rules.Add(FaultPlan.ParseRule(FaultKind.Fail, "Game.json.1.sig=404@1"));
         plan.Rules.Add(FaultPlan.ParseRule(FaultKind.Fail, "Game.json.sig=404@1"));
         rig.ClearAccess();
         var log = new LogCapture();
@@ -314,7 +324,7 @@ public sealed class ReleaseTrustTests : IAsyncDisposable
         ShellSettings.Current = ShellSettings.Current with { TrustedScriptKey = publicKey };
         rig.StartUpdate();
         Assert.True(rig.RunUntil(() => HotUpdateRig.Tips().Count > 0), "no tip for a manifest signed by an unknown key");
-        Assert.Equal("解析云配置失败\nGame.json.sig does not check: the signature does not match the file", HotUpdateRig.Tips()[0].contentText!.Text);
+        Assert.Equal("解析云配置失败\nGame.json.2.sig does not check: the signature does not match the file", HotUpdateRig.Tips()[0].contentText!.Text);
         Assert.Equal(2, rig.Finishes);
     }
 

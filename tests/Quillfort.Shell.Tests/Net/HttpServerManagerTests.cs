@@ -212,4 +212,35 @@ public sealed class HttpServerManagerTests : IDisposable
         Assert.Empty(first);
         Assert.Equal(["ok ", "ok "], answers);
     }
+
+    [Fact]
+    public void Answers_from_nginx_are_read_in_their_charset_and_encoding_and_an_unknown_charset_is_a_failure()
+    {
+        var root = dir.File("nginx");
+        Directory.CreateDirectory(Path.Combine(root, "gbk"));
+        Directory.CreateDirectory(Path.Combine(root, "odd"));
+        Directory.CreateDirectory(Path.Combine(root, "gz"));
+        var gbk = System.Text.CodePagesEncodingProvider.Instance.GetEncoding("gbk")!;
+        File.WriteAllBytes(Path.Combine(root, "gbk", "news.txt"), gbk.GetBytes("公告：服务器维护"));
+        File.WriteAllText(Path.Combine(root, "odd", "news.txt"), "?");
+        using (var gz = new System.IO.Compression.GZipStream(File.Create(Path.Combine(root, "gz", "news.json.gz")), System.IO.Compression.CompressionLevel.Optimal))
+            gz.Write("{\"msg\":\"你好\"}"u8);
+        using var nginx = new NginxPeer(root, """
+            location /gbk/ { charset gbk; }
+            location /odd/ { charset no-such-charset; }
+            location /gz/ { gzip_static always; }
+            """);
+        var url = $"http://127.0.0.1:{nginx.Port}";
+
+        Manager.RequestData(url + "/gbk/news.txt", answers.Add, () => failures++);
+        StepUntilAnswered();
+        Manager.RequestData(url + "/gz/news.json", answers.Add, () => failures++);
+        StageLoop.StepUntil(stage, () => answers.Count == 2 || failures > 0);
+        Assert.Equal(["公告：服务器维护", "{\"msg\":\"你好\"}"], answers);
+
+        Manager.RequestData(url + "/odd/news.txt", answers.Add, () => failures++);
+        StageLoop.StepUntil(stage, () => failures > 0 || answers.Count > 2);
+        Assert.Equal(1, failures);
+        Assert.Contains(log.Lines, l => l.Contains("charset \"no-such-charset\"", StringComparison.Ordinal));
+    }
 }

@@ -21,6 +21,8 @@ internal static class PlayCli
         var port = CommandLineOptions.Number("--port", "N", "the release server's port on 127.0.0.1 (default any free port)", 0, 65535, "-p");
         var window = CommandLineOptions.WindowSize("--window", "the client window's size when it opens (default 540x960)");
         var logLevel = CommandLineOptions.LogLevel();
+        var quiet = ToolArgs.Quiet();
+        var verbose = ToolArgs.Verbose();
         var home = CommandLineOptions.Text("--home", "DIR", "where play keeps its key, release and device folders (default ~/.local/share/Quillfort)");
         var command = new Command("play",
             "Build the sample release (tables, bundles, samples/IL signed with a development key made on first use in "
@@ -28,7 +30,7 @@ internal static class PlayCli
             + "--<Setting>=value is passed on to the client; quillfort-client --help lists the settings with their "
             + "meanings, defaults and allowed values.")
         {
-            headless, quitAfter, frames, screenshot, screenshotAt, screenshotFrame, screenshotDelay, scene, logFile, logLevel, dataDir, window, port, home,
+            headless, quitAfter, frames, screenshot, screenshotAt, screenshotFrame, screenshotDelay, scene, logFile, logLevel, dataDir, window, port, home, quiet, verbose,
         };
         var settings = SettingArguments.CreateOptions();
         foreach (var setting in settings)
@@ -50,6 +52,8 @@ internal static class PlayCli
                 Home = parse.GetValue(home),
                 Window = parse.GetValue(window),
                 LogLevel = parse.GetValue(logLevel),
+                Quiet = parse.GetValue(quiet),
+                Verbose = parse.GetValue(verbose),
                 Settings = SettingArguments.Read(parse, settings),
             }, io));
         return command;

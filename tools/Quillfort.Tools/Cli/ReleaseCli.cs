@@ -21,11 +21,15 @@ internal static class ReleaseCli
         var force = CommandLineOptions.Flag("--force", "replace a release of the same platform and version");
         var script = CommandLineOptions.Text("--script", "PATH", "the game script: a project built in Release, or a folder holding IL.dll and IL.pdb");
         var signKey = CommandLineOptions.Text("--sign-key", "DIR", "the folder holding script.key: signs the script, release.json (the index of every file) and Game.json");
+        var expires = CommandLineOptions.Text("--manifest-expires", "LIFETIME", "with --sign-key: the manifest's manifestExpires, this long after the build (30d, 12h); a device refuses the manifest after it, so a replayed one cannot hold it on an old release (default: never)");
         var packaged = CommandLineOptions.Text("--packaged", "DIR", "also write the packaged data a client build carries: bundles under ab/, the gallery under Grallery/CN/, the built-in lists under FullAppManifest/");
+        var deltaFrom = CommandLineOptions.Repeated("--delta-from", "TREE", "an earlier release to write patches from: a release tree, a release's folder or its release.json (repeatable; needs --sign-key)");
+        var maxDeltaBase = CommandLineOptions.Number("--max-delta-base-bytes", "N", $"no patch from an earlier file longer than N bytes (default {ReleaseOptions.DefaultMaxDeltaBaseBytes})", 0, int.MaxValue);
         var quiet = ToolArgs.Quiet();
-        var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig and Game.json.sig")
+        var verbose = ToolArgs.Verbose();
+        var command = new Command("release", "build a release tree: tables compiled into the tabs bundle, one bundle per kind folder, the signed script, loose files, bundle.version and GameConfig/Quillfort/Game.json (its manifestSequence one above the previous one's); with --sign-key also release.json, release.json.sig, Game.json.sig and Game.json.N.sig (N the manifestSequence)")
         {
-            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, packaged, quiet,
+            content, output, version, platform, baseUrl, serverUrl, notes, build, force, script, signKey, expires, packaged, deltaFrom, maxDeltaBase, quiet, verbose,
         };
         command.SetAction(parse => ReleaseCommand.Run(new ReleaseOptions
         {
@@ -38,9 +42,13 @@ internal static class ReleaseCli
             Notes = parse.GetValue(notes),
             Build = parse.GetValue(build),
             Force = parse.GetValue(force),
+            ManifestExpires = parse.GetValue(expires) is { } lifetime ? ManifestLifetime.Parse(lifetime) : null,
             ScriptPath = parse.GetValue(script),
             SignKeyDirectory = parse.GetValue(signKey),
             PackagedDirectory = parse.GetValue(packaged),
+            Verbose = parse.GetValue(verbose),
+            DeltaFrom = parse.GetValue(deltaFrom) ?? [],
+            MaxDeltaBaseBytes = parse.GetValue(maxDeltaBase) is { } max ? max : ReleaseOptions.DefaultMaxDeltaBaseBytes,
         }, parse.GetValue(quiet), io));
         return command;
     }

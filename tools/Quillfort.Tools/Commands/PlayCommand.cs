@@ -23,6 +23,12 @@ public sealed record PlayOptions
     public System.Drawing.Size? Window { get; init; }
     public string? LogLevel { get; init; }
 
+    /// <summary>No progress lines of play's own; the client then prints its warnings and errors only.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>A line for every table and file of the sample release.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Client settings as --Name=value, the names spelled as the settings spell them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 }
@@ -33,7 +39,14 @@ public sealed record PlayOptions
 /// </summary>
 public static class PlayCommand
 {
-    const string Version = "dev";
+    /// <summary>The release the first start installs.</summary>
+    public const string FirstVersion = "1.0.0";
+
+    /// <summary>The release the second start updates to, as patches against the first.</summary>
+    public const string SecondVersion = "1.0.1";
+
+    /// <summary>The client's line once its hot update is over.</summary>
+    const string UpdateOver = "热更结束";
 
 #if DEBUG
     const string ClientConfiguration = "Debug";
@@ -57,6 +70,12 @@ public static class PlayCommand
             log.WriteLine(line);
             log.Flush();
         }
+        // Play's own steps; the client's lines and the server's failures still come through Say.
+        void Step(string line)
+        {
+            if (!options.Quiet)
+                Say(line);
+        }
 
         var tree = SourceTree.Find()
             ?? throw new ToolUsageException($"play builds the repository's samples, and there is no {SourceTree.SolutionFile} above {AppContext.BaseDirectory} or the working folder");
@@ -75,10 +94,10 @@ public static class PlayCommand
             }
         }
 
-        Say("[1/4] development signing key");
+        Step("[1/5] development signing key");
         var keys = Path.Combine(home, "dev-keys");
-        var trustedKey = DevelopmentKey.Ensure(keys, Say);
-        Say($"  {keys}");
+        var trustedKey = DevelopmentKey.Ensure(keys, Step);
+        Step($"  {keys}");
 
         var releaseRoot = Path.Combine(home, "play", "release");
         ClearRelease(releaseRoot);
@@ -90,25 +109,28 @@ public static class PlayCommand
                 Say("serve: " + line);
         });
         var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        ReleaseOptions Sample(string version, string content, string notes, params string[] deltaFrom) => new()
+        {
+            ContentDirectory = content,
+            OutputDirectory = releaseRoot,
+            Version = version,
+            Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
+            BaseUrl = baseUrl,
+            Notes = notes,
+            Force = true,
+            ScriptPath = tree.ScriptProject,
+            SignKeyDirectory = keys,
+            DeltaFrom = deltaFrom,
+            Verbose = options.Verbose,
+        };
         string clientAssembly;
         try
         {
-            Say($"[2/4] sample release from {tree.Content}, served on {baseUrl}");
-            ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-            {
-                ContentDirectory = tree.Content,
-                OutputDirectory = releaseRoot,
-                Version = Version,
-                Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
-                BaseUrl = baseUrl,
-                Notes = "quillfort play: the sample release",
-                Force = true,
-                ScriptPath = tree.ScriptProject,
-                SignKeyDirectory = keys,
-            }, line => Say("  " + line));
+            Step($"[2/5] sample release {FirstVersion} from {tree.Content}, served on {baseUrl}");
+            ReleaseBuilder.CreateDefault().Build(Sample(FirstVersion, tree.Content, "quillfort play: the sample release"), line => Step("  " + line));
 
-            Say($"[3/4] client ({ClientConfiguration})");
-            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Say);
+            Step($"[3/5] client ({ClientConfiguration})");
+            clientAssembly = DotnetBuild.Build(tree.ClientProject, ClientConfiguration, Step);
         }
         catch (ReleaseException e)
         {
@@ -122,9 +144,34 @@ public static class PlayCommand
         var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
         if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
             clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // The rate button opens this server's store page for the game, unless the store is given.
+        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
+            clientArgs.Add(storeSetting + baseUrl + "/store");
         // Everything play serves is signed, so the device checks all of it from its first start.
         clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
-        Say($"[4/4] client running on the device folder {device}; the server stops when it ends");
+
+        // A first start brings the device to the first release, so that the second one reaches it as patches.
+        Step($"[4/5] first start: the device folder {device} takes {FirstVersion}");
+        if (!await FirstStart(clientAssembly, clientArgs, Step, Say, stop))
+        {
+            stderr.WriteLine($"quillfort play: the first start did not finish its update to {FirstVersion}");
+            return 1;
+        }
+        try
+        {
+            Step($"[5/5] sample release {SecondVersion}: one table row and one sound clip changed, with patches from {FirstVersion}");
+            var changed = Path.Combine(home, "play", "content-" + SecondVersion);
+            SampleChange.Write(tree.Content, changed);
+            ReleaseBuilder.CreateDefault().Build(Sample(SecondVersion, changed, "quillfort play: one table row and one sound clip changed", releaseRoot),
+                line => Step("  " + line));
+        }
+        catch (ReleaseException e)
+        {
+            stderr.WriteLine($"quillfort play: {e.Message}");
+            return 1;
+        }
+        Step($"  second start: the client running on {device} updates to {SecondVersion}; the server stops when it ends");
 
         // On a console of its own the client writes there directly (with its colours); otherwise its lines come here.
         var forward = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected ? null : (Action<string>)Say;
@@ -132,8 +179,59 @@ public static class PlayCommand
         using var signals = new StopSignals(interrupted);
         using var run = ClientRun.Start(clientAssembly, clientArgs, forward);
         var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
-        Say(code == -1 ? "client stopped" : $"client ended with exit code {code}");
+        Step(code == -1 ? "client stopped" : $"client ended with exit code {code}");
         return code == -1 ? 0 : code;
+    }
+
+    /// <summary>A headless start on the device folder until its hot update is over; false when it never is.</summary>
+    static async Task<bool> FirstStart(string clientAssembly, List<string> clientArgs, Action<string> step, Action<string> say, CancellationToken stop)
+    {
+        var args = new List<string> { "--headless", "--quit-after", "90" };
+        // The window's and the run's own switches are for the second start; the device and the settings are shared.
+        for (var i = 0; i < clientArgs.Count; i++)
+        {
+            var arg = clientArgs[i];
+            if (arg is "--headless")
+                continue;
+            // Its lines are not shown, and it must log at least the line that says its update is over.
+            if (arg is "--frames" or "--quit-after" or "--screenshot" or "--screenshot-at" or "--screenshot-frame" or "--screenshot-delay" or "--scene" or "--window" or "--log-file" or "--log-level")
+            {
+                i++;
+                continue;
+            }
+            args.Add(arg);
+        }
+        var over = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var last = new Queue<string>();
+        using var run = ClientRun.Start(clientAssembly, args, line =>
+        {
+            lock (last)
+            {
+                last.Enqueue(line);
+                if (last.Count > 20)
+                    last.Dequeue();
+            }
+            if (line.Contains(UpdateOver, StringComparison.Ordinal))
+                over.TrySetResult(true);
+        });
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cancel.CancelAfter(TimeSpan.FromSeconds(90));
+        var ended = run.WaitAsync(TimeSpan.FromSeconds(1), cancel.Token);
+        await Task.WhenAny(over.Task, ended);
+        // Its work is done once the update is over; the lobby is the second start's to show.
+        await cancel.CancelAsync();
+        await ended;
+        if (over.Task.IsCompleted)
+        {
+            step($"  the device holds {FirstVersion}");
+            return true;
+        }
+        lock (last)
+        {
+            foreach (var line in last)
+                say("  first start: " + line);
+        }
+        return false;
     }
 
     /// <summary>
@@ -175,6 +273,8 @@ public static class PlayCommand
             list.AddRange(["--log-file", Path.GetFullPath(logFile)]);
         if (options.LogLevel is { } level)
             list.AddRange(["--log-level", level]);
+        else if (options.Quiet)
+            list.AddRange(["--log-level", "warning"]);
         if (options.Window is { } window)
             list.AddRange(["--window", $"{window.Width}x{window.Height}"]);
         device = Path.GetFullPath(options.DataDirectory ?? Path.Combine(home, "play", "device"));

@@ -55,6 +55,9 @@ public static class ServeCommand
         catch (OperationCanceledException)
         {
         }
+        var transfers = server?.InFlight ?? 0;
+        log.WriteLine(transfers == 0 ? "stopping" : $"stopping: cancelling {transfers} transfer{(transfers == 1 ? "" : "s")} in flight");
+        log.Flush();
         return 0;
     }
 }

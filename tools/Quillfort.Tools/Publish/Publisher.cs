@@ -39,7 +39,7 @@ public sealed class Publisher(IAmazonS3 s3, PublishOptions options, PublishProgr
             throw new PublishException(options.Target.ToString(), Describe(e), e);
         }
         await CheckSizesAsync(content, cancel);
-        foreach (var entry in sends.Where(e => e.File.Stage == PublishStage.VersionIndex))
+        foreach (var entry in sends.Where(e => e.File.Stage is PublishStage.VersionIndex or PublishStage.ManifestSignature))
             await UploadAsync(entry, checkSize: true, cancel);
         await PublishManifestAsync(sends.Where(e => e.File.Stage == PublishStage.Manifest).ToList(), cancel);
         ManifestLive = true;

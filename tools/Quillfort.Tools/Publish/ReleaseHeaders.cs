@@ -14,7 +14,7 @@ public static class ReleaseHeaders
 
     /// <summary>The Cache-Control of a file, by its path relative to the tree's root ("/" separated).</summary>
     public static string CacheControlOf(string relativePath) =>
-        ReleaseTree.IsVersionedPath(relativePath) ? Immutable : Revalidate;
+        ReleaseTree.IsVersionedPath(relativePath) || ReleaseTree.IsNumberedSignaturePath(relativePath) ? Immutable : Revalidate;
 
     /// <summary>The Content-Type of a file, by its name.</summary>
     public static string ContentTypeOf(string relativePath)

@@ -15,8 +15,11 @@ public enum PublishStage
     /// <summary>bundle.version, then the release index and its signature: the files that describe a version folder.</summary>
     VersionIndex = 1,
 
+    /// <summary>The numbered manifest signatures Game.json.N.sig: immutable, in place before the manifest that needs one.</summary>
+    ManifestSignature = 2,
+
     /// <summary>Game.json, then its signature: the commit point that sends devices to the new release.</summary>
-    Manifest = 2,
+    Manifest = 3,
 }
 
 /// <summary>One file of a release tree, with the checksums that decide whether storage already holds it.</summary>
@@ -62,6 +65,18 @@ public sealed class ReleaseTree
     /// <summary>The version folders the tree holds.</summary>
     public IReadOnlyList<(string Platform, string Version)> VersionFolders { get; }
 
+    /// <summary>True for a numbered manifest signature (GameConfig/Quillfort/Game.json.N.sig), whose bytes never change once published.</summary>
+    public static bool IsNumberedSignaturePath(string relativePath)
+    {
+        var folder = ReleaseBuilder.ManifestRelativePath[..(ReleaseBuilder.ManifestRelativePath.LastIndexOf('/') + 1)];
+        if (!relativePath.StartsWith(folder, StringComparison.Ordinal))
+            return false;
+        var name = relativePath[folder.Length..];
+        const string head = "Game.json.", tail = ".sig";
+        return name.Length > head.Length + tail.Length && name.StartsWith(head, StringComparison.Ordinal) && name.EndsWith(tail, StringComparison.Ordinal)
+            && name[head.Length..^tail.Length].All(char.IsAsciiDigit) && name[head.Length] != '0';
+    }
+
     /// <summary>True for a path under a version folder (platform/version/...), whose bytes never change once published.</summary>
     public static bool IsVersionedPath(string relativePath)
     {
@@ -87,6 +102,13 @@ public sealed class ReleaseTree
             {
                 if (File.Exists(Path.Combine(full, rel)))
                     found.Add((rel, Path.Combine(full, rel), PublishStage.Manifest));
+            }
+            var configFolder = Path.GetDirectoryName(manifest)!;
+            foreach (var signature in Directory.EnumerateFiles(configFolder))
+            {
+                var rel = Path.GetRelativePath(full, signature).Replace('\\', '/');
+                if (IsNumberedSignaturePath(rel))
+                    found.Add((rel, signature, PublishStage.ManifestSignature));
             }
 
             var folders = new List<(string, string)>();
@@ -114,6 +136,7 @@ public sealed class ReleaseTree
 
             var (files, crcs) = Measure(found);
             CheckVersionFiles(files, crcs);
+            CheckPatches(files);
             return new ReleaseTree(full, files, named, folders);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -221,6 +244,37 @@ public sealed class ReleaseTree
     }
 
     /// <summary>Every name a version file lists must be a file of its folder with the CRC-32 the line gives.</summary>
+    /// <summary>Every patch a version folder's release index lists goes up with it, with the size and SHA-256 listed.</summary>
+    static void CheckPatches(List<TreeFile> files)
+    {
+        var byPath = files.ToDictionary(f => f.RelativePath, StringComparer.Ordinal);
+        foreach (var indexFile in files.Where(f => f.RelativePath.EndsWith("/" + BundleFolder + "/" + ReleaseIndex.FileName, StringComparison.Ordinal)))
+        {
+            var dir = indexFile.RelativePath[..^ReleaseIndex.FileName.Length];
+            ReleaseIndex index;
+            try
+            {
+                index = ReleaseIndex.Parse(File.ReadAllBytes(indexFile.FullPath));
+            }
+            catch (InvalidDataException)
+            {
+                // Publishing has never judged the index itself (verify-release does); only the patches it lists.
+                continue;
+            }
+            foreach (var file in index.Files)
+            {
+                foreach (var patch in file.Patches ?? [])
+                {
+                    var rel = dir + patch.PathFor(file.Name);
+                    if (!byPath.TryGetValue(rel, out var found))
+                        throw new PublishException(rel, $"is listed in {ReleaseIndex.FileName} but missing from the release tree");
+                    if (found.Length != patch.Size || Convert.ToHexStringLower(found.Sha256) != patch.Sha256)
+                        throw new PublishException(rel, $"does not match {ReleaseIndex.FileName}: rebuild the release");
+                }
+            }
+        }
+    }
+
     static void CheckVersionFiles(List<TreeFile> files, Dictionary<string, uint> crcs)
     {
         foreach (var versionFile in files.Where(f => f.RelativePath.EndsWith("/" + BundleFolder + "/" + AppBundleBuild.CRCFile, StringComparison.Ordinal)))

@@ -49,6 +49,7 @@ public sealed class ReleaseBuilder
         var manifestPath = Path.Combine(root, ManifestRelativePath);
         var (releases, sequence) = ReadManifest(manifestPath);
         var signingKey = options.SignKeyDirectory is { } keys ? ReadSigningKey(keys) : null;
+        var earlier = options.DeltaFrom.SelectMany(d => DeltaStep.Resolve(d, options.Platform, options.Version)).ToList();
         Directory.CreateDirectory(platformDir);
         var staging = Path.Combine(platformDir, $".{options.Version}.staging-{Guid.NewGuid():N}");
         var bundleDir = Path.Combine(staging, "AssetBundle");
@@ -73,14 +74,17 @@ public sealed class ReleaseBuilder
             say($"[{Steps.Count + 1}/{Steps.Count + 1}] publish {options.Platform}/{options.Version}");
             if (signingKey is not null)
             {
+                var patches = earlier.Count > 0 ? DeltaStep.Run(context, earlier) : [];
                 var names = context.Files.Select(f => f.Name).Append(AppBundleBuild.CRCFile).ToList();
-                var index = ReleaseIndexWriter.Describe(bundleDir, names, options.Version, options.Platform, DateTimeOffset.UtcNow);
+                var index = DeltaStep.WithPatches(
+                    ReleaseIndexWriter.Describe(bundleDir, names, options.Version, options.Platform, DateTimeOffset.UtcNow), patches);
                 ReleaseIndexWriter.Write(bundleDir, index, signingKey);
                 say($"  {ReleaseIndex.FileName}: {names.Count} files, signed");
             }
             Publish(staging, releaseDir);
             WriteManifest(manifestPath, options, releases, sequence + 1, signingKey);
-            say($"  {ManifestRelativePath}: abPath {AbPath(options)}, manifestSequence {sequence + 1}{(signingKey is null ? "" : ", signed")}");
+            say($"  {ManifestRelativePath}: abPath {AbPath(options)}, manifestSequence {sequence + 1}{(signingKey is null ? "" : $", signed (also {ManifestSignatureCheck.NumberedSignatureName(sequence + 1)})")}"
+                + (options.ManifestExpires is null ? "" : ", expires in " + ManifestLifetime.Describe(options.ManifestExpires.Value)));
             var result = new ReleaseResult(Path.Combine(releaseDir, "AssetBundle"), manifestPath, context.Files);
             if (options.PackagedDirectory is { } packaged)
                 PackagedTree.Write(result, content, packaged, say);
@@ -99,6 +103,12 @@ public sealed class ReleaseBuilder
         CheckSegment("--version", options.Version);
         if (options.ScriptPath is not null && options.SignKeyDirectory is null)
             throw new ToolUsageException("--script needs --sign-key DIR: the client loads only a signed script");
+        if (options.ManifestExpires is not null && options.SignKeyDirectory is null)
+            throw new ToolUsageException("--manifest-expires needs --sign-key DIR: a device heeds the expiry of a signed manifest only");
+        if (options.DeltaFrom.Count > 0 && options.SignKeyDirectory is null)
+            throw new ToolUsageException("--delta-from needs --sign-key DIR: patches are listed in the signed release index, which only a signed release has");
+        if (options.MaxDeltaBaseBytes < 0)
+            throw new ToolUsageException("--max-delta-base-bytes must be zero or more");
         if (options.ScriptPath is { } script && !File.Exists(script) && !Directory.Exists(script))
             throw new ToolUsageException($"--script {script}: no such file or folder");
         CheckSegment("--platform", options.Platform);
@@ -107,6 +117,10 @@ public sealed class ReleaseBuilder
             if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
                 throw new ToolUsageException($"{name} needs an http or https address, not \"{url}\"");
         }
+        // The client appends the platform, the version and each file name to it: a query or a fragment would end up
+        // in the middle of every address, and every file would be fetched from the wrong one.
+        if (Uri.TryCreate(options.BaseUrl, UriKind.Absolute, out var bundles) && (bundles.Query.Length > 0 || bundles.Fragment.Length > 0 || options.BaseUrl.Contains('?') || options.BaseUrl.Contains('#')))
+            throw new ToolUsageException($"--base-url \"{options.BaseUrl}\" has a query or fragment; give the address of the folder only (scheme, host, port and path)");
     }
 
     // Version and platform become folder names and URL segments.
@@ -207,16 +221,34 @@ public sealed class ReleaseBuilder
             ["appUpdateInfos"] = infos,
             ["manifestSequence"] = sequence,
         };
+        if (options.ManifestExpires is { } lifetime)
+            manifest["manifestExpires"] = (DateTimeOffset.UtcNow + lifetime).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        AtomicFile.WriteAllBytes(manifestPath, bytes);
-        // The signature follows its manifest; a device that meets the two mid-way fetches once more.
+        // The numbered signature goes first: it never changes, and a device that reads the new manifest finds it.
         var signaturePath = manifestPath + ScriptSignature.Extension;
+        var numberedPath = NumberedSignaturePath(manifestPath, sequence);
+        string? signatureLine = null;
         if (signingKey is not null)
-            Commands.KeyCommands.SignFile(manifestPath, signingKey);
+        {
+            signatureLine = ScriptSignature.Sign(bytes, signingKey) + "\n";
+            AtomicFile.WriteAllBytes(numberedPath, System.Text.Encoding.ASCII.GetBytes(signatureLine));
+        }
+        else if (File.Exists(numberedPath))
+        {
+            File.Delete(numberedPath); // a signature of an earlier manifest with the same number (a tree rebuilt by hand)
+        }
+        AtomicFile.WriteAllBytes(manifestPath, bytes);
+        // The plain signature follows its manifest; a device that meets the two mid-way fetches once more.
+        if (signatureLine is not null)
+            AtomicFile.WriteAllBytes(signaturePath, System.Text.Encoding.ASCII.GetBytes(signatureLine));
         else if (File.Exists(signaturePath))
             File.Delete(signaturePath); // it signed the manifest this one replaces and would fail on every device
     }
+
+    /// <summary>Where the numbered signature of the manifest at <paramref name="manifestPath"/> with this sequence lies.</summary>
+    public static string NumberedSignaturePath(string manifestPath, long sequence) =>
+        Path.Combine(Path.GetDirectoryName(manifestPath)!, ManifestSignatureCheck.NumberedSignatureName(sequence));
 
     /// <summary>The options with the content folder made absolute, so steps need not care about the working folder.</summary>
     sealed class ReleaseOptionsView(ReleaseOptions options, string content)
@@ -232,9 +264,12 @@ public sealed class ReleaseBuilder
             Notes = options.Notes,
             Build = options.Build,
             Force = options.Force,
+            ManifestExpires = options.ManifestExpires,
             ScriptPath = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath),
             SignKeyDirectory = options.SignKeyDirectory is null ? null : Path.GetFullPath(options.SignKeyDirectory),
             PackagedDirectory = options.PackagedDirectory is null ? null : Path.GetFullPath(options.PackagedDirectory),
+            DeltaFrom = options.DeltaFrom,
+            MaxDeltaBaseBytes = options.MaxDeltaBaseBytes,
         };
     }
 }

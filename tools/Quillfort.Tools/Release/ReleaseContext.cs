@@ -23,6 +23,13 @@ public sealed class ReleaseContext
     /// <summary>Writes one line of progress.</summary>
     public Action<string> Progress { get; }
 
+    /// <summary>Writes a line about one item of a step, with --verbose only; the step's summary line says the rest.</summary>
+    public void Detail(string line)
+    {
+        if (Options.Verbose)
+            Progress(line);
+    }
+
     /// <summary>The files written so far, in the order the version file lists them.</summary>
     public List<ReleaseFile> Files { get; } = [];
 

@@ -30,11 +30,26 @@ public sealed class ReleaseOptions
     /// <summary>Replace a release of the same platform and version instead of refusing.</summary>
     public bool Force { get; init; }
 
+    /// <summary>How long the manifest stays good (its manifestExpires, from the time of the build); none never expires.</summary>
+    public TimeSpan? ManifestExpires { get; init; }
+
+    /// <summary>A progress line for every table and file, not only one per step.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The game script: a project built in Release, or a folder holding IL.dll and IL.pdb; none for no script.</summary>
     public string? ScriptPath { get; init; }
 
     /// <summary>The folder holding the private key (script.key) the script is signed with.</summary>
     public string? SignKeyDirectory { get; init; }
+
+    /// <summary>Earlier releases to write patches from (release trees, bundle directories or their release.json); none writes none.</summary>
+    public IReadOnlyList<string> DeltaFrom { get; init; } = [];
+
+    /// <summary>An earlier version longer than this gets no patch: a device must map it whole to apply one.</summary>
+    public long MaxDeltaBaseBytes { get; init; } = DefaultMaxDeltaBaseBytes;
+
+    /// <summary>256 MiB.</summary>
+    public const long DefaultMaxDeltaBaseBytes = 256L * 1024 * 1024;
 
     /// <summary>Also write the packaged data a client build carries for its first start into this folder; none writes none.</summary>
     public string? PackagedDirectory { get; init; }

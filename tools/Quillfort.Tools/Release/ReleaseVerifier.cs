@@ -38,17 +38,60 @@ public static class ReleaseVerifier
         if (!File.Exists(manifest))
             throw new ToolUsageException($"{folder} holds neither {AppBundleBuild.CRCFile} nor {ReleaseBuilder.ManifestRelativePath}");
         var findings = new List<ReleaseFinding> { CheckSignature(manifest, ReleaseBuilder.ManifestRelativePath, trustedKeys) };
+        var (sequence, named) = ReadManifest(manifest, findings);
+        if (sequence > 0)
+            findings.Add(CheckNumberedSignature(manifest, sequence, trustedKeys));
         var releases = Directory.EnumerateFiles(folder, AppBundleBuild.CRCFile, SearchOption.AllDirectories)
             .Select(Path.GetDirectoryName).OfType<string>()
             .Where(d => Path.GetFileName(d) == "AssetBundle" && !Path.GetRelativePath(folder, d).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
-            .Order(StringComparer.Ordinal);
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        // The release a device is sent to must be in the tree, for some platform.
+        if (named is { } first && !releases.Any(r => Path.GetFileName(Path.GetDirectoryName(r)) == first))
+            findings.Add(new(Missing, ReleaseBuilder.ManifestRelativePath, $"it names release {first} first, which the tree does not hold"));
+        var bases = PatchBases.Of(releases);
         foreach (var release in releases)
-            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/"));
+            findings.AddRange(VerifyBundleDirectory(release, trustedKeys, Path.GetRelativePath(folder, release).Replace('\\', '/') + "/", bases));
         return findings;
     }
 
+    /// <summary>The manifest's manifestSequence and the versionNumber of its first release; a manifest that cannot be read is a finding.</summary>
+    static (long Sequence, string? FirstRelease) ReadManifest(string manifest, List<ReleaseFinding> findings)
+    {
+        try
+        {
+            var parsed = CloudManifestText.Parse(File.ReadAllText(manifest));
+            var first = parsed.appUpdateInfos is { Length: > 0 } infos ? infos[0]?.versionNumber : null;
+            if (first is null)
+                findings.Add(new(Failed, ReleaseBuilder.ManifestRelativePath, "it names no release (appUpdateInfos[0].versionNumber)"));
+            if (parsed.manifestExpires is { } expires && !ManifestSignatureCheck.TryParseExpiry(expires, out _))
+                findings.Add(new(Failed, ReleaseBuilder.ManifestRelativePath, $"its manifestExpires \"{expires}\" is not a UTC time; every device would refuse it"));
+            return (parsed.manifestSequence, first);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException)
+        {
+            findings.Add(new(Failed, ReleaseBuilder.ManifestRelativePath, "it cannot be read: " + e.Message));
+            return (0, null);
+        }
+    }
+
+    /// <summary>Game.json.N.sig beside the manifest, N its manifestSequence: present and a good signature of the manifest.</summary>
+    static ReleaseFinding CheckNumberedSignature(string manifest, long sequence, string trustedKeys)
+    {
+        var path = ReleaseBuilder.NumberedSignaturePath(manifest, sequence);
+        var name = ReleaseBuilder.ManifestRelativePath[..(ReleaseBuilder.ManifestRelativePath.LastIndexOf('/') + 1)] + Path.GetFileName(path);
+        if (!File.Exists(path))
+            return new(Missing, name, $"the manifest's numbered signature (manifestSequence {sequence}); release again with this tool");
+        return ScriptSignature.Verify(File.ReadAllBytes(manifest), File.ReadAllText(path, Encoding.ASCII), trustedKeys, out var reason)
+            ? new ReleaseFinding(Ok, name, "signed by a trusted key")
+            : new ReleaseFinding(Failed, name, reason);
+    }
+
     /// <summary>Checks one bundle directory against its release index; names in the findings carry the prefix.</summary>
-    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix)
+    public static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix) =>
+        VerifyBundleDirectory(bundleDirectory, trustedKeys, prefix, PatchBases.Of([bundleDirectory]));
+
+    static List<ReleaseFinding> VerifyBundleDirectory(string bundleDirectory, string trustedKeys, string prefix, PatchBases bases)
     {
         var findings = new List<ReleaseFinding>();
         var indexPath = Path.Combine(bundleDirectory, ReleaseIndex.FileName);
@@ -89,7 +132,13 @@ public static class ReleaseVerifier
                 findings.Add(new(Ok, name, ""));
         }
 
+        findings.AddRange(PatchBases.Verify(bundleDirectory, prefix, index, bases));
         var own = new HashSet<string>(StringComparer.Ordinal) { ReleaseIndex.FileName, ReleaseIndex.SignatureFileName };
+        foreach (var file in index.Files)
+        {
+            foreach (var patch in file.Patches ?? [])
+                own.Add(patch.PathFor(file.Name));
+        }
         foreach (var extra in Directory.EnumerateFiles(bundleDirectory, "*", SearchOption.AllDirectories)
                      .Select(f => Path.GetRelativePath(bundleDirectory, f).Replace('\\', '/'))
                      .Where(r => !own.Contains(r) && !index.ByName.ContainsKey(r))

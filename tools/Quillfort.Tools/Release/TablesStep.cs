@@ -51,13 +51,15 @@ public sealed class TablesStep : IReleaseStep
             {
                 var bytes = TableCsv.Compile(rowClass, File.ReadAllBytes(files[n]), name);
                 entries[ResourceProxy.GetResourceFormat(ResourceProxy.ResourceKind.Tabs, stem)] = bytes;
-                context.Progress($"  [{n + 1}/{files.Count}] {name} -> {stem}.bytes ({SizeFormat.Nearest(bytes.Length)})");
+                context.Detail($"  [{n + 1}/{files.Count}] {name} -> {stem}.bytes ({SizeFormat.Nearest(bytes.Length)})");
             }
             catch (TableCsvException e)
             {
                 problems.AddRange(e.Problems.Select(p => p.ToString()));
             }
         }
+        if (problems.Count == 0)
+            context.Progress($"  {entries.Count} tables compiled ({SizeFormat.Nearest(entries.Values.Sum(b => (long)b.Length))})");
         if (problems.Count > 0)
         {
             var listed = string.Join("\n  ", problems.Take(MaxListedProblems));

@@ -3,6 +3,8 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quillfort.Tools.Publish;
 
@@ -29,7 +31,7 @@ public sealed class ReleaseServer : IAsyncDisposable
         this.accessLog = accessLog;
     }
 
-    /// <summary>The analytics collector at /analytics.</summary>
+    /// <summary>The analytics collector at /analytics (the store's details page is at /store/apps/details).</summary>
     public AnalyticsCollector Analytics { get; private set; } = null!;
 
     /// <summary>The address the server listens on, ending with "/".</summary>
@@ -43,10 +45,14 @@ public sealed class ReleaseServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // Transfers are cancelled as the server stops (below), so stopping needs no long grace.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         var app = builder.Build();
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
         server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);
         app.MapWhen(c => c.Request.Path.Equals(AnalyticsCollector.PathName), branch => branch.Run(server.Analytics.HandleAsync));
+        var store = new StorePage(server.accessLog);
+        app.MapWhen(c => c.Request.Path.Equals(StorePage.PathName), branch => branch.Run(store.HandleAsync));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();
@@ -54,7 +60,28 @@ public sealed class ReleaseServer : IAsyncDisposable
         return server;
     }
 
+    int inFlight;
+
+    /// <summary>Requests being answered now.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     async Task HandleAsync(HttpContext context)
+    {
+        // A slow or held transfer ends when the server stops, not only when its client goes away.
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
+        context.RequestAborted = ended.Token;
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            await AnswerAsync(context);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    async Task AnswerAsync(HttpContext context)
     {
         var watch = Stopwatch.StartNew();
         var request = context.Request;
@@ -110,7 +137,7 @@ public sealed class ReleaseServer : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
-            note += " [client went away]";
+            note += app.Lifetime.ApplicationStopping.IsCancellationRequested ? " [cancelled: the server is stopping]" : " [client went away]";
         }
         catch (IOException)
         {

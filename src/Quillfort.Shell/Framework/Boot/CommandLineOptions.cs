@@ -61,10 +61,13 @@ public static class CommandLineOptions
     public static Option<string[]> Repeated(string name, string helpName, string description) =>
         new(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
 
-    /// <summary>Files named after the options; a mistyped option among them is refused, not taken for a file.</summary>
-    public static Argument<string[]> Files(string helpName, string description)
+    /// <summary>
+    /// Files named after the options; a mistyped option among them is refused, not taken for a file. Required ones
+    /// show as such in the usage line (sign &lt;FILE&gt;...).
+    /// </summary>
+    public static Argument<string[]> Files(string helpName, string description, bool required = false)
     {
-        var argument = new Argument<string[]>(helpName) { Description = description, Arity = ArgumentArity.ZeroOrMore };
+        var argument = new Argument<string[]>(helpName) { Description = description, Arity = required ? ArgumentArity.OneOrMore : ArgumentArity.ZeroOrMore };
         CommandLineProblems.RefuseOptionLikeValues(argument);
         return argument;
     }
@@ -110,10 +113,36 @@ public static class CommandLineOptions
     public static RootCommand Describe(this RootCommand root, string name, Assembly program)
     {
         root.HelpName = name;
+        AsSentences(root);
         var version = VersionOf(program);
         foreach (var option in root.Options.OfType<VersionOption>())
             option.Action = new PrintVersion(version);
         return root;
+    }
+
+    /// <summary>
+    /// Every description of the tree as a sentence, as the runtime's own tools write theirs: a capital first letter
+    /// and a full stop. Written in code as phrases, they are made sentences in this one place.
+    /// </summary>
+    public static void AsSentences(Command command)
+    {
+        command.Description = Sentence(command.Description);
+        foreach (var option in command.Options)
+            option.Description = Sentence(option.Description);
+        foreach (var argument in command.Arguments)
+            argument.Description = Sentence(argument.Description);
+        foreach (var sub in command.Subcommands)
+            AsSentences(sub);
+    }
+
+    internal static string? Sentence(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return text;
+        text = string.Join(' ', text.Split((char[])['\r', '\n'], StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()));
+        if (char.IsAsciiLetterLower(text[0]))
+            text = char.ToUpperInvariant(text[0]) + text[1..];
+        return text.EndsWith('.') || text.EndsWith(')') && text.EndsWith(".)", StringComparison.Ordinal) ? text : text + ".";
     }
 
     /// <summary>The assembly's informational version: the version and the commit it was built from.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+
 /// <summary>
 /// The shell's category logger: information-level lines tagged "[Kind]---" and coloured with the kind's colour tag.
 /// A master switch silences everything; the one-kind filter lets a single kind through alone.
@@ -91,7 +92,7 @@ public static class GameDebug
     }
 
     /// <summary>"[Kind]---"; a value outside the known kinds shows its number.</summary>
-    public static string PrefixLog(LogKind logKind) => string.Format("[{0}]---", logKind);
+    public static string PrefixLog(LogKind logKind) => "[" + EnumText.Of(logKind) + "]---";
 
     /// <summary>The kind's colour; white for a value outside the known kinds.</summary>
     public static Colour LogKindToColor(LogKind logKind) => logKind switch

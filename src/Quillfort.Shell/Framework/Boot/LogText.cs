@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Builds the text of a <see cref="GameDebug"/> line from an interpolated string only when the line will be written:
-/// with logging off, nothing of the caller's text is formatted.
+/// with logging off, nothing of the caller's text is formatted. Numbers are written with the invariant culture: a log
+/// line is read by people and tools alike, and must read the same on every device.
 /// </summary>
 [InterpolatedStringHandler]
 public ref struct LogText
@@ -27,7 +29,7 @@ public ref struct LogText
         }
         else
         {
-            text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+            text = new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture);
             building = true;
         }
     }
@@ -85,7 +87,7 @@ public ref struct LogText
             pieces = null;
             return null;
         }
-        var late = new DefaultInterpolatedStringHandler(0, pieces.Count);
+        var late = new DefaultInterpolatedStringHandler(0, pieces.Count, CultureInfo.InvariantCulture);
         foreach (var (value, alignment, format, literal) in pieces)
         {
             if (literal)

@@ -14,4 +14,7 @@ public sealed class SettingAttribute(string description) : Attribute
     /// set (0, for one that zero switches off), values from it up are taken.
     /// </summary>
     public double Minimum { get; init; } = double.NaN;
+
+    /// <summary>The most a number may be; unset, as much as its type holds (seconds: what a timer holds).</summary>
+    public double Maximum { get; init; } = double.NaN;
 }

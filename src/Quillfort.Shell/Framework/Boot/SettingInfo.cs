@@ -9,6 +9,7 @@ public sealed class SettingInfo
 {
     readonly PropertyInfo property;
     readonly double minimum;
+    readonly double maximum;
 
     internal SettingInfo(PropertyInfo property, SettingAttribute attribute, ShellSettings defaults)
     {
@@ -19,6 +20,7 @@ public sealed class SettingInfo
             throw new InvalidOperationException($"Setting {property.Name} has a type ({type.Name}) no settings source can give");
         minimum = !double.IsNaN(attribute.Minimum) ? attribute.Minimum : type == typeof(double) ? 0 : 1;
         ExclusiveMinimum = double.IsNaN(attribute.Minimum) && type == typeof(double);
+        maximum = attribute.Maximum;
         Default = Show(property.GetValue(defaults));
         Expected = DescribeAllowed();
     }
@@ -73,7 +75,7 @@ public sealed class SettingInfo
         if (type == typeof(int) || type == typeof(long))
         {
             if (!long.TryParse(trimmed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole) || whole < minimum
-                || (type == typeof(int) && whole > int.MaxValue))
+                || (type == typeof(int) && whole > int.MaxValue) || whole > maximum)
                 return false;
             value = type == typeof(int) ? (object)(int)whole : whole;
             return true;
@@ -82,7 +84,7 @@ public sealed class SettingInfo
         {
             // Seconds end up in timers, which count whole milliseconds in an int.
             if (!double.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number)
-                || number < minimum || (ExclusiveMinimum && number <= minimum) || number > int.MaxValue / 1000.0)
+                || number < minimum || (ExclusiveMinimum && number <= minimum) || number > int.MaxValue / 1000.0 || number > maximum)
                 return false;
             value = number;
             return true;
@@ -116,15 +118,17 @@ public sealed class SettingInfo
         if (type == typeof(bool))
             return "true or false";
         if (type == typeof(int) || type == typeof(long))
-            return minimum == 1 ? "a whole number above zero" : $"a whole number from {Show(minimum)}";
+            return (minimum == 1 ? "a whole number above zero" : $"a whole number from {Show(minimum)}") + UpTo();
         if (type == typeof(double))
         {
             var what = Name.EndsWith("Seconds", StringComparison.Ordinal) ? "a number of seconds" : "a number";
-            return ExclusiveMinimum ? $"{what} above {Show(minimum)}" : $"{what} from {Show(minimum)}";
+            return (ExclusiveMinimum ? $"{what} above {Show(minimum)}" : $"{what} from {Show(minimum)}") + UpTo();
         }
         var names = Enum.GetNames(type);
         return names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
     }
+
+    string UpTo() => double.IsNaN(maximum) ? "" : $" up to {Show(maximum)}";
 
     static string Show(object? value) => value switch
     {

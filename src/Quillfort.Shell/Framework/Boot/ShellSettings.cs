@@ -39,6 +39,9 @@ public sealed record ShellSettings
     [Setting("Require signed manifests and release indexes from the first start, not only once one was accepted.")]
     public bool RequireSignedReleases { get; init; }
 
+    [Setting("With signed releases in force, fetch a changed file as the patch the release index lists from the exact copy the device holds, and fall back to the whole file if the patch fails; off, every changed file is fetched whole.")]
+    public bool DeltaUpdates { get; init; } = true;
+
     [Setting("Makes the device report a notched screen whatever its size, to see and test the notch adaptation on a desktop; off, the screen's size decides as on a phone.")]
     public bool NotchedScreen { get; init; }
 
@@ -108,6 +111,8 @@ public sealed record ShellSettings
     [Setting("Draw every frame even when nothing on screen changed, for a display that loses the window's content.")]
     public bool RedrawEveryFrame { get; init; }
 
+    [Setting("Longest a changed preference waits to be written while the game runs (0 to 86400 seconds); changes meanwhile are gathered into one write off the main thread, the quit writes at once, and a crash loses at most this long of changes.", Minimum = 0, Maximum = 86400)]
+    public double PreferenceFlushSeconds { get; init; } = 1;
 
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();

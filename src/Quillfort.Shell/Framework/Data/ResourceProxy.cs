@@ -73,7 +73,7 @@ public static class ResourceProxy
         BundleRoot + kind + "/" + itemName + "." + postfix;
 
     /// <summary>Opens the kind's bundle; opening one already open is an error.</summary>
-    public static ResourceBundle LoadBundle(ResourceKind abKind) => ResourceBundle.LoadBundle(abKind.ToString());
+    public static ResourceBundle LoadBundle(ResourceKind abKind) => ResourceBundle.LoadBundle(EnumText.Of(abKind));
 
     /// <summary>Loads an item of the kind; none (and a log line on errors) when it cannot be loaded.</summary>
     public static T? LoadAsset<T>(ResourceKind kind, string itemName) where T : Asset =>

@@ -106,6 +106,10 @@ public class ABDownloadManager : TarnSingleton<ABDownloadManager>
             DownloadProgressCallback, OnDownloadABFilesFinish, ShowDownloadingDetial, list, OnDownloadFail);
         poller.expectedCRC = ABVersionFile.tempCRCs;
         poller.expectedFiles = ReleaseTrust.ExpectedFiles;
+        // A changed file whose signed entry lists a patch from exactly the bytes the comparison read travels as that patch.
+        if (ShellSettings.Current.DeltaUpdates)
+            poller.patches = DeltaPatch.ChooseFor(list, ReleaseTrust.VerifiedIndex?.ByName,
+                name => ABVersionFile.tempDigests.TryGetValue(name, out var held) ? (held.Size, held.Sha256) : null);
         poller.record = ABVersionFile.tempRecord ?? PlacedFileRecord.OfDevice();
         downloadPoller = poller;
     }

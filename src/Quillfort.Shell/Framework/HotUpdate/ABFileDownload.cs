@@ -37,6 +37,9 @@ public class ABFileDownload : Behaviour
     /// <summary>The signed release index's files the fetched files must match; none checks nothing.</summary>
     public IReadOnlyDictionary<string, ReleaseIndexFile>? expectedFiles;
 
+    /// <summary>The patch to fetch instead of each named file (see <see cref="FileDownload.Patches"/>); none fetches every file whole.</summary>
+    public IReadOnlyDictionary<string, DeltaPatch>? patches;
+
     /// <summary>The device's record of placed files, for a poller that fills the bundle directory; none otherwise.</summary>
     public PlacedFileRecord? record;
 
@@ -86,6 +89,7 @@ public class ABFileDownload : Behaviour
             ExpectedCRC = expectedCRC,
             ExpectedFiles = expectedFiles,
             Record = record,
+            Patches = patches,
         };
         if (options is not null)
             download.Options = options;
@@ -104,6 +108,8 @@ public class ABFileDownload : Behaviour
         if (!current.IsDone)
             return;
         err = current.Err;
+        if (current.Patched is { Files: > 0 } patched)
+            Log.Info(FormattableString.Invariant($"Delta update: {patched.Files} files from patches, {patched.PatchBytes} bytes fetched instead of {patched.WholeBytes}"));
         if (err.Length == 0)
             progressCallback?.Invoke(1f, current.GetDownSpeedDescription(t));
         download = null;

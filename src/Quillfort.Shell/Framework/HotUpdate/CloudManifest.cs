@@ -12,4 +12,10 @@ public class CloudManifest
 
     /// <summary>Raised by one each time the release tool rewrites the manifest; a signed manifest below the device's newest is refused.</summary>
     public long manifestSequence;
+
+    /// <summary>
+    /// When a signed manifest stops being good (UTC, such as 2027-01-31T12:00:00Z), or none: a replayed old manifest
+    /// cannot hold a device on an old release for longer than this.
+    /// </summary>
+    public string? manifestExpires;
 }

@@ -70,7 +70,11 @@ public partial class CloudResourceServer : TarnBehaviour
         if (!this.IsAlive())
             return;
         if (FetchFailure.Failed(finished, response))
-            Log.Warning($"No server: the cloud manifest {finished.Url} could not be fetched: {FetchFailure.Cause(finished, response)}");
+        {
+            // A refused certificate is a server that answered: saying "No server" would send the reader the wrong way.
+            Log.Warning((FetchFailure.IsCertificateRefusal(finished) ? "The" : "No server: the")
+                + $" cloud manifest {finished.Url} could not be fetched: {FetchFailure.Cause(finished, response)}");
+        }
         switch (finished.State)
         {
             case RequestState.ConnectionTimedOut:

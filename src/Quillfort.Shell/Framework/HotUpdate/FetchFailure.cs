@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Hearth.Web;
 
@@ -12,6 +13,10 @@ public static class FetchFailure
         request.State is RequestState.Error or RequestState.ConnectionTimedOut or RequestState.TimedOut
         || (request.State == RequestState.Finished && response is not { IsSuccess: true });
 
+    /// <summary>True when the server was reached but its certificate was refused: a trust problem, not a missing server.</summary>
+    public static bool IsCertificateRefusal(HttpRequest request) =>
+        request.State == RequestState.Error && CertificateRefusedException.Find(request.Failure) is not null;
+
     /// <summary>The cause of a failed request.</summary>
     public static string Cause(HttpRequest request, HttpResponse? response)
     {
@@ -20,14 +25,21 @@ public static class FetchFailure
             case RequestState.Finished when response is not null:
                 return $"HTTP {response.StatusCode}" + (response.ReasonPhrase.Length > 0 ? " " + response.ReasonPhrase : "");
             case RequestState.ConnectionTimedOut:
-                return $"timed out: no connection within {request.ConnectTimeout.TotalSeconds:0.#} s";
+                return string.Create(CultureInfo.InvariantCulture, $"timed out: no connection within {request.ConnectTimeout.TotalSeconds:0.#} s");
             case RequestState.TimedOut:
-                return $"timed out: no complete answer within {request.Timeout.TotalSeconds:0.#} s";
+                return string.Create(CultureInfo.InvariantCulture, $"timed out: no complete answer within {request.Timeout.TotalSeconds:0.#} s");
         }
         for (var e = request.Failure; e is not null; e = e.InnerException)
         {
             switch (e)
             {
+                // Already plain: "certificate not trusted: ...", "certificate name does not match ...".
+                case CertificateRefusedException refused:
+                    return refused.Message;
+                case InsecureRedirectException redirect:
+                    return redirect.Message;
+                case InvalidDataException undecodable:
+                    return undecodable.Message;
                 case ArgumentException bad:
                     return "bad address: " + bad.Message;
                 case SocketException { SocketErrorCode: SocketError.ConnectionRefused }:

@@ -8,7 +8,7 @@ using MERODA;
 /// Each file goes to a temporary file that replaces the final one only once its whole body has arrived. A failure
 /// ends the run and shows a tip whose retry starts the whole list again.
 /// </summary>
-public class FileDownload
+public partial class FileDownload
 {
     const int BufferBytes = 1_000_000;
 
@@ -219,7 +219,7 @@ public class FileDownload
                 if (File.Exists(tempPath))
                     File.Delete(tempPath);
                 counter++;
-                var (length, crc) = FetchToTemporary(name, tempPath, fileUrl, options, counter, n);
+                var (length, crc) = FetchPatchedOrWhole(name, tempPath, fileUrl, options, counter, n);
                 PlaceVerified(name, tempPath, finalPath, length, crc, flusher, placed);
                 err = "";
                 Volatile.Write(ref ABDownloadManager.CurNum, counter);
@@ -280,6 +280,7 @@ public class FileDownload
         using var temp = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
         using var watch = new TransferWatchdog(name, options.Transfer, stop.Token);
         long received;
+        long decoded;
         long length;
         try
         {
@@ -291,14 +292,19 @@ public class FileDownload
             // The version file is read whole by the comparison: one far larger than any release writes is not taken.
             if (name == AppBundleBuild.CRCFile && length > options.MaxVersionFileBytes)
                 throw new InvalidDataException($"{name}: 文件长度 {length} 字节，超过上限 {options.MaxVersionFileBytes} 字节");
+            // An encoding the server applied anyway is undone here; one this client cannot undo fails the file.
+            var encoding = ContentCoding.Of(response.Headers, fileUrl);
             watch.Announced(length);
             Interlocked.Exchange(ref fileSize, length);
             Interlocked.Exchange(ref currentFileSize, length);
             progress = 0f;
             CheckFreeSpace(name, length, options);
             indexCheck?.Dispose();
-            indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, length);
-            received = ReceiveBody(name, response.Body, temp, length, index, count, watch);
+            // Content-Length counts the encoded bytes; an encoded file is judged by its decoded size and hash.
+            indexCheck = ReleaseFileCheck.Start(ExpectedFiles, name, encoding is null ? length : null);
+            using var body = ContentCoding.Open(encoding, response.Body);
+            decoded = ReceiveBody(name, body, temp, length, index, count, watch, DecodedLimit(name, encoding, options));
+            received = body.ReceivedBytes;
         }
         catch (Exception e) when (watch.Reason is { } reason && !stop.IsCancellationRequested)
         {
@@ -309,7 +315,7 @@ public class FileDownload
         // The version file is the commit point: its own bytes must be on disk before it is renamed into place.
         if (name == AppBundleBuild.CRCFile)
             temp.Flush(flushToDisk: true);
-        return (length, check.GetCurrentHashAsUInt32());
+        return (decoded, check.GetCurrentHashAsUInt32());
     }
 
     /// <summary>
@@ -349,35 +355,55 @@ public class FileDownload
         record.Save();
     }
 
-    long ReceiveBody(string name, Stream body, FileStream temp, long length, int index, int count, TransferWatchdog watch)
+    /// <summary>
+    /// The most bytes an encoded body may decode to: the index's size when it lists the file, the version file's
+    /// limit for that file, otherwise what the disk holds (the write fails there).
+    /// </summary>
+    long DecodedLimit(string name, string? encoding, DownloadOptions options)
+    {
+        if (encoding is null)
+            return long.MaxValue;
+        if (ExpectedFiles is { } files && files.TryGetValue(name, out var listed))
+            return listed.Size;
+        return name == AppBundleBuild.CRCFile ? options.MaxVersionFileBytes : long.MaxValue;
+    }
+
+    /// <summary>
+    /// Receives one body into the temporary file: the decoded bytes are written and checked, while progress and the
+    /// Content-Length check count the bytes as they arrived. Returns the decoded length.
+    /// </summary>
+    long ReceiveBody(string name, ContentCoding.DecodingBody body, FileStream temp, long length, int index, int count, TransferWatchdog watch,
+        long decodedLimit)
     {
         var chunk = buffer!;
         check.Reset();
         long received = 0;
+        long decoded = 0;
         while (true)
         {
-            // The read straight into our buffer: no copy through a pooled one. The body already stops with the run
-            // (the transport holds its token), so no token is linked per read, and a read that completes at once
-            // makes no task.
-            var pending = body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
-            var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            // A blocking read straight into our buffer: this is the download worker's own thread, so nothing waits on
+            // a task. The body already stops with the run and the read time-out (the transport holds both).
+            var read = body.Read(chunk);
             if (read == 0)
                 break;
-            received += read;
+            Interlocked.Add(ref prevSize, body.ReceivedBytes - received);
+            received = body.ReceivedBytes;
+            decoded += read;
             watch.Received(received);
             if (received > length)
                 throw new InvalidDataException($"{name}: 响应体超过 Content-Length {length}");
+            if (decoded > decodedLimit)
+                throw new InvalidDataException($"{name}: {body.Encoding} 解码后超过 {decodedLimit} 字节");
             temp.Write(chunk, 0, read);
             check.Append(chunk.AsSpan(0, read));
             indexCheck?.Append(chunk.AsSpan(0, read));
-            Interlocked.Add(ref prevSize, read);
             Interlocked.Exchange(ref currentFileDone, received);
             progress = length > 0 ? (float)received / length : 1f;
             ActionLoadingAB?.Invoke(new LoadingPara(name, received, length, index, count));
         }
         if (length == 0)
             progress = 1f;
-        return received;
+        return decoded;
     }
 
     static void CheckName(string name, string saveRoot)

@@ -7,7 +7,8 @@ using System.Text.Json.Nodes;
 /// <param name="Name">The name relative to the bundle directory, as bundle.version lists it.</param>
 /// <param name="Size">Its length in bytes.</param>
 /// <param name="Sha256">The SHA-256 of its bytes, 64 lower-case hexadecimal digits.</param>
-public sealed record ReleaseIndexFile(string Name, long Size, string Sha256);
+/// <param name="Patches">Patches that turn an earlier version of the file into this one; none when there are none.</param>
+public sealed record ReleaseIndexFile(string Name, long Size, string Sha256, IReadOnlyList<DeltaPatch>? Patches = null);
 
 /// <summary>
 /// The release index release.json beside bundle.version: the release's version and platform, when it was made, and
@@ -72,7 +73,12 @@ public sealed class ReleaseIndex
     {
         var files = new JsonArray();
         foreach (var file in Files)
-            files.Add(new JsonObject { ["name"] = file.Name, ["size"] = file.Size, ["sha256"] = file.Sha256 });
+        {
+            var entry = new JsonObject { ["name"] = file.Name, ["size"] = file.Size, ["sha256"] = file.Sha256 };
+            if (file.Patches is { Count: > 0 } patches)
+                entry["patches"] = DeltaPatch.ToJson(patches);
+            files.Add(entry);
+        }
         var root = new JsonObject
         {
             ["version"] = Version,
@@ -123,9 +129,9 @@ public sealed class ReleaseIndex
                 if (entry["size"] is not JsonValue sizeValue || !sizeValue.TryGetValue<long>(out var size) || size < 0)
                     throw new InvalidDataException($"{FileName}: \"{name}\" has no size of zero or more");
                 var sha = Text(entry, "sha256");
-                if (sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
+                if (!IsSha256Hex(sha))
                     throw new InvalidDataException($"{FileName}: the SHA-256 of \"{name}\" is not 64 lower-case hexadecimal digits");
-                files.Add(new ReleaseIndexFile(name, size, sha));
+                files.Add(new ReleaseIndexFile(name, size, sha, DeltaPatch.Parse(entry, name)));
             }
             var index = new ReleaseIndex(version, platform, time, files);
             if (!index.byName.ContainsKey(AppBundleBuild.CRCFile))
@@ -138,7 +144,10 @@ public sealed class ReleaseIndex
         }
     }
 
-    static string Text(JsonObject obj, string member) =>
+    /// <summary>True for 64 lower-case hexadecimal digits, the form the index writes a SHA-256 in.</summary>
+    internal static bool IsSha256Hex(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigitLower);
+
+    internal static string Text(JsonObject obj, string member) =>
         obj[member] is JsonValue value && value.TryGetValue<string>(out var text) && text.Length > 0
             ? text
             : throw new InvalidDataException($"{FileName} has no \"{member}\" text");

@@ -38,6 +38,14 @@ public static class ReleaseIndexCheck
             if (Check(index, signature, serverPath, targetVersion, fetchedVersionFile, out var file, out var reason, out var detail) is { } good)
             {
                 ReleaseTrust.VerifiedIndex = good;
+                try
+                {
+                    ReleaseTrust.NoteVerifiedRelease(good.Time);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The release trust state cannot be written ({e.Message}); the release's time is not kept");
+                }
                 Log.Info($"{ReleaseIndex.FileName}: signature good, version {good.Version}, {good.Files.Count} files");
                 verified();
                 return;

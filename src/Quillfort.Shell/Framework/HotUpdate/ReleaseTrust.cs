@@ -18,7 +18,7 @@ public static class ReleaseTrust
     static string? cachedPath;
     static volatile ReleaseIndex? verifiedIndex;
 
-    sealed record State(bool SignedManifestAccepted, long HighestManifestSequence);
+    sealed record State(bool SignedManifestAccepted, long HighestManifestSequence, DateTimeOffset? NewestReleaseTime = null);
 
     /// <summary>The state file of the current data folder.</summary>
     public static string StatePath => Path.Combine(KilnAppPath.persistentDataPath, StateFileName);
@@ -28,6 +28,12 @@ public static class ReleaseTrust
 
     /// <summary>The highest manifestSequence of a signed manifest this device accepted; 0 before the first.</summary>
     public static long HighestManifestSequence => Load().HighestManifestSequence;
+
+    /// <summary>
+    /// The newest time of a release index this device verified; a clock earlier than it is plainly wrong. None before
+    /// the first.
+    /// </summary>
+    public static DateTimeOffset? NewestReleaseTime => Load().NewestReleaseTime;
 
     /// <summary>The index verified for the current update; none when signed releases are not in force.</summary>
     public static ReleaseIndex? VerifiedIndex
@@ -49,19 +55,37 @@ public static class ReleaseTrust
         lock (gate)
         {
             var now = Load();
-            var next = new State(true, Math.Max(now.HighestManifestSequence, sequence));
-            if (next == now)
-                return;
-            Directory.CreateDirectory(KilnAppPath.persistentDataPath);
-            var json = new JsonObject
-            {
-                ["signedManifestAccepted"] = next.SignedManifestAccepted,
-                ["highestManifestSequence"] = next.HighestManifestSequence,
-            };
-            AtomicFile.WriteAllBytes(StatePath, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
-            cached = next;
-            cachedPath = StatePath;
+            Save(now with { SignedManifestAccepted = true, HighestManifestSequence = Math.Max(now.HighestManifestSequence, sequence) });
         }
+    }
+
+    /// <summary>Records the time of a release index whose signature held, when it is the newest seen.</summary>
+    public static void NoteVerifiedRelease(DateTimeOffset time)
+    {
+        lock (gate)
+        {
+            var now = Load();
+            if (now.NewestReleaseTime is { } known && known >= time)
+                return;
+            Save(now with { NewestReleaseTime = time });
+        }
+    }
+
+    static void Save(State next)
+    {
+        if (next == Load())
+            return;
+        Directory.CreateDirectory(KilnAppPath.persistentDataPath);
+        var json = new JsonObject
+        {
+            ["signedManifestAccepted"] = next.SignedManifestAccepted,
+            ["highestManifestSequence"] = next.HighestManifestSequence,
+        };
+        if (next.NewestReleaseTime is { } time)
+            json["newestReleaseTime"] = time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        AtomicFile.WriteAllBytes(StatePath, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
+        cached = next;
+        cachedPath = StatePath;
     }
 
     /// <summary>Forgets what was read, for a new boot or another data folder.</summary>
@@ -97,7 +121,11 @@ public static class ReleaseTrust
             var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject;
             var accepted = root?["signedManifestAccepted"]?.GetValue<bool>() ?? false;
             var sequence = root?["highestManifestSequence"]?.GetValue<long>() ?? 0;
-            return new State(accepted, sequence);
+            DateTimeOffset? released = root?["newestReleaseTime"]?.GetValue<string>() is { } text
+                && DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed)
+                    ? parsed
+                    : null;
+            return new State(accepted, sequence, released);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {

@@ -87,7 +87,18 @@ public class HttpServerManager : TarnSingleton<HttpServerManager>
         {
             case RequestState.Finished:
                 // Whatever the status: scripts read the server's JSON error bodies and error pages from here.
-                var text = response?.Text ?? "";
+                string text;
+                try
+                {
+                    // In the charset the server names; bytes in one this client cannot read are no answer.
+                    text = response?.Text ?? "";
+                }
+                catch (InvalidDataException e)
+                {
+                    Log.Warning($"HttpServerManager: the answer from {request.Url} is not readable: {e.Message}");
+                    OnTimeOutAction?.Invoke();
+                    break;
+                }
                 if (!IsPollingUrl(request.Url))
                     Log.Info(text);
                 OnResponseData?.Invoke(text);

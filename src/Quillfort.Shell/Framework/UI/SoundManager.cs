@@ -89,7 +89,7 @@ public class SoundManager : TarnSingleton<SoundManager>
     }
 
     /// <summary>Plays the music track of the kind from its beginning.</summary>
-    public void PlayBGM(BGMKind bgm) => PlayBGM(bgm.ToString());
+    public void PlayBGM(BGMKind bgm) => PlayBGM(EnumText.Of(bgm));
 
     /// <summary>Plays the music clip "BGM/" + name from its beginning, replacing any music playing; silence when there is none.</summary>
     public void PlayBGM(string bgm)

@@ -40,11 +40,11 @@ public sealed class AnalyticsManager : TarnSingleton<AnalyticsManager>
 
     /// <summary>Sends a start event named after the event, or "{event}_{para}" when <paramref name="para"/> is not -1.</summary>
     public static void AddEventListener(CustomEvent customEvent, int para) =>
-        Instance.Send(para == -1 ? customEvent.ToString() : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", customEvent, para), AnalyticsEvent.StatusStart);
+        Instance.Send(para == -1 ? EnumText.Of(customEvent) : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", EnumText.Of(customEvent), para), AnalyticsEvent.StatusStart);
 
     /// <summary>Sends a complete event named "Level_{level}_{result}".</summary>
     public static void AddLevelEvent(int level, CustomResult customResult) =>
-        Instance.Send(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level_{0}_{1}", level, customResult), AnalyticsEvent.StatusComplete);
+        Instance.Send(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level_{0}_{1}", level, EnumText.Of(customResult)), AnalyticsEvent.StatusComplete);
 
     void Send(string name, string status)
     {

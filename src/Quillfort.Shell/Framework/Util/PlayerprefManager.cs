@@ -27,32 +27,32 @@ public static class PlayerprefManager
     }
 
     /// <summary>The stored integer, 0 when absent.</summary>
-    public static int GetDataInt(PlayerPrefIntType playerPrefType) => Preferences.GetInt(playerPrefType.ToString(), 0);
+    public static int GetDataInt(PlayerPrefIntType playerPrefType) => Preferences.GetInt(EnumText.Of(playerPrefType), 0);
 
     /// <summary>The stored integer, <paramref name="defaultValue"/> when absent.</summary>
-    public static int GetDataInt(PlayerPrefIntType playerPrefType, int defaultValue) => Preferences.GetInt(playerPrefType.ToString(), defaultValue);
+    public static int GetDataInt(PlayerPrefIntType playerPrefType, int defaultValue) => Preferences.GetInt(EnumText.Of(playerPrefType), defaultValue);
 
     /// <summary>Stores the integer.</summary>
-    public static void SetDataInt(PlayerPrefIntType playerPrefType, int v) => Preferences.SetInt(playerPrefType.ToString(), v);
+    public static void SetDataInt(PlayerPrefIntType playerPrefType, int v) => Preferences.SetInt(EnumText.Of(playerPrefType), v);
 
     /// <summary>The stored float, 0 when absent.</summary>
-    public static float GetDataFloat(PlayerPrefFloatType playerPrefType) => Preferences.GetFloat(playerPrefType.ToString(), 0f);
+    public static float GetDataFloat(PlayerPrefFloatType playerPrefType) => Preferences.GetFloat(EnumText.Of(playerPrefType), 0f);
 
     /// <summary>Stores the float.</summary>
-    public static void SetDataFloat(PlayerPrefFloatType playerPrefType, float v) => Preferences.SetFloat(playerPrefType.ToString(), v);
+    public static void SetDataFloat(PlayerPrefFloatType playerPrefType, float v) => Preferences.SetFloat(EnumText.Of(playerPrefType), v);
 
     /// <summary>The stored text, empty when absent.</summary>
-    public static string GetDataString(PlayerPrefStringType playerPrefType) => Preferences.GetString(playerPrefType.ToString(), "");
+    public static string GetDataString(PlayerPrefStringType playerPrefType) => Preferences.GetString(EnumText.Of(playerPrefType), "");
 
     /// <summary>Stores the text; none is stored as the empty text.</summary>
-    public static void SetDataString(PlayerPrefStringType playerPrefType, string? v) => Preferences.SetString(playerPrefType.ToString(), v ?? "");
+    public static void SetDataString(PlayerPrefStringType playerPrefType, string? v) => Preferences.SetString(EnumText.Of(playerPrefType), v ?? "");
 
     /// <summary>Removes the integer setting.</summary>
-    public static void DeleteData(PlayerPrefIntType playerPrefType) => Preferences.DeleteKey(playerPrefType.ToString());
+    public static void DeleteData(PlayerPrefIntType playerPrefType) => Preferences.DeleteKey(EnumText.Of(playerPrefType));
 
     /// <summary>Removes the float setting.</summary>
-    public static void DeleteData(PlayerPrefFloatType playerPrefType) => Preferences.DeleteKey(playerPrefType.ToString());
+    public static void DeleteData(PlayerPrefFloatType playerPrefType) => Preferences.DeleteKey(EnumText.Of(playerPrefType));
 
     /// <summary>Removes the text setting.</summary>
-    public static void DeleteData(PlayerPrefStringType playerPrefType) => Preferences.DeleteKey(playerPrefType.ToString());
+    public static void DeleteData(PlayerPrefStringType playerPrefType) => Preferences.DeleteKey(EnumText.Of(playerPrefType));
 }

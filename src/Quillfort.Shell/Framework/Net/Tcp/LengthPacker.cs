@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 
 namespace Net.Ex;
 
@@ -57,7 +58,7 @@ public class LengthPacker : BasePacker
         Size = BinaryPrimitives.ReadInt32LittleEndian(HeadData);
         var max = MaxFrameBytes;
         if (Size < 0 || Size > max)
-            throw new InvalidDataException($"TCP frame announces {Size} bytes; accepted are 0 to {max}");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"TCP frame announces {Size} bytes; accepted are 0 to {max}"));
         Data = Size <= UpFrontBytes ? new byte[Size] : new byte[UpFrontBytes];
         return true;
     }

@@ -1,0 +1,210 @@
+extern alias tool;
+
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using tool::Quillfort.Tools.Commands;
+using tool::Quillfort.Tools.Play;
+using tool::Quillfort.Tools.Release;
+using tool::Quillfort.Tools.Serve;
+
+namespace Quillfort.Benchmarks;
+
+/// <summary>
+/// A start on a current device: the Release client, headless, served the signed sample release on loopback, its
+/// device already updated by an earlier run. From the exec to the log's "init finish" and to the lobby being ready,
+/// against the runtime's hello world from exec to exit; five starts each, alternating, and the median of each. The
+/// median start is broken down by phase from its own log.
+/// </summary>
+static class StartFigure
+{
+    const int Starts = 5;
+
+    /// <summary>The log lines that mark the phases of a start, in the order they come, with the name printed for each.</summary>
+    static readonly (string Marker, string Phase)[] phases =
+    [
+        ("Quillfort client", "runtime and settings up"),
+        ("开始请求配置文件", "boot scene built, manifest requested"),
+        ("请求配置文件成功", "manifest received"),
+        ("Game.json: signature", "manifest checked"),
+        ("release.json: signature", "version file and index fetched and checked"),
+        ("热更结束", "device found current"),
+        ("开始初始化所有表", "table load started"),
+        ("InitILManager", "tables parsed and posted back"),
+        ("The script was", "script loaded"),
+        ("init finish", "init finish"),
+        ("请求热大厅逻辑", "lobby requested"),
+        ("大厅已就绪", "lobby ready"),
+    ];
+
+    public static string Line()
+    {
+        var tree = SourceTree.Find() ?? throw new InvalidOperationException("start runs the repository's sample; no Quillfort.slnx above");
+        var root = Directory.CreateTempSubdirectory("quillfort-start-").FullName;
+        try
+        {
+            var keys = Path.Combine(root, "keys");
+            KeyCommands.Keygen(keys, TextWriter.Null);
+            var release = Path.Combine(root, "release");
+            Directory.CreateDirectory(release);
+            var server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
+            try
+            {
+                var url = server.BaseUrl.ToString().TrimEnd('/');
+                ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+                {
+                    ContentDirectory = tree.Content,
+                    OutputDirectory = release,
+                    Version = "1.0.0",
+                    Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
+                    BaseUrl = url,
+                    ScriptPath = tree.ScriptProject,
+                    SignKeyDirectory = keys,
+                }, _ => { });
+                var client = Executable(DotnetBuild.Build(tree.ClientProject, "Release", _ => { }));
+                var hello = Executable(HelloWorld(root));
+                var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
+                var device = Path.Combine(root, "device");
+                string[] settings = ["--headless", "--data-dir", device, "--quit-after", "60", $"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
+                // The first start updates the device; every start measured after it finds the device current.
+                Start(client, settings, Path.Combine(root, "first.log"));
+                Exit(hello);
+                List<(double Init, double Lobby, List<(string Phase, double At)> Marks)> starts = [];
+                List<double> hellos = [];
+                for (var i = 0; i < Starts; i++)
+                {
+                    if (i % 2 == 0)
+                    {
+                        starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
+                        hellos.Add(Exit(hello));
+                    }
+                    else
+                    {
+                        hellos.Add(Exit(hello));
+                        starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
+                    }
+                }
+                var init = starts.Select(s => s.Init).ToList();
+                var lobby = starts.Select(s => s.Lobby).ToList();
+                var helloMedian = Median(hellos);
+                var typical = starts.OrderBy(s => s.Lobby).ElementAt(starts.Count / 2);
+                var breakdown = new StringBuilder();
+                var previous = 0.0;
+                foreach (var (phase, at) in typical.Marks)
+                {
+                    breakdown.Append(CultureInfo.InvariantCulture, $"\n  {at,7:F0} ms  (+{at - previous,5:F0})  {phase}");
+                    previous = at;
+                }
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"start: ratio {Median(init) / helloMedian:F2} (exec to \"init finish\" on a current device, headless, / the runtime's hello world exec to exit, lower is better; " +
+                    $"init finish {Median(init):F0} ms [spread {init.Min():F0}–{init.Max():F0}], goal 350; lobby ready {Median(lobby):F0} ms [spread {lobby.Min():F0}–{lobby.Max():F0}], goal 600, " +
+                    $"ratio {Median(lobby) / helloMedian:F2}; hello world {helloMedian:F0} ms [spread {hellos.Min():F0}–{hellos.Max():F0}]; median of {Starts}) phases of the median start:{breakdown}");
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>The program a user starts: the apphost beside the assembly when there is one, else the host with the assembly.</summary>
+    static string[] Executable(string assembly)
+    {
+        var apphost = Path.Combine(Path.GetDirectoryName(assembly)!, Path.GetFileNameWithoutExtension(assembly));
+        return File.Exists(apphost) ? [apphost] : [DotnetBuild.Host, assembly];
+    }
+
+    /// <summary>The runtime's console hello world, built here in Release.</summary>
+    static string HelloWorld(string root)
+    {
+        var folder = Path.Combine(root, "hello");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "hello.csproj"), """
+            <Project Sdk="Microsoft.NET.Sdk">
+              <PropertyGroup>
+                <OutputType>Exe</OutputType>
+                <TargetFramework>net10.0</TargetFramework>
+                <ImplicitUsings>enable</ImplicitUsings>
+              </PropertyGroup>
+            </Project>
+            """);
+        File.WriteAllText(Path.Combine(folder, "Program.cs"), "Console.WriteLine(\"Hello, World!\");\n");
+        // Outside the repository, so none of its build settings or package pins apply.
+        File.WriteAllText(Path.Combine(folder, "Directory.Build.props"), "<Project />");
+        File.WriteAllText(Path.Combine(folder, "Directory.Packages.props"), "<Project />");
+        return DotnetBuild.Build(Path.Combine(folder, "hello.csproj"), "Release", _ => { });
+    }
+
+    static double Exit(string[] program)
+    {
+        var start = new ProcessStartInfo(program[0]) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in program.Skip(1))
+            start.ArgumentList.Add(arg);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>One start: milliseconds from exec to "init finish" and to the lobby, and the phase marks of its log.</summary>
+    static (double Init, double Lobby, List<(string Phase, double At)> Marks) Start(string[] program, string[] settings, string log)
+    {
+        var start = new ProcessStartInfo(program[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in program.Skip(1).Concat(settings).Concat(["--log-file", log]))
+            start.ArgumentList.Add(arg);
+        var exec = DateTimeOffset.UtcNow;
+        using var process = Process.Start(start)!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!(File.Exists(log) && ReadShared(log).Contains("大厅已就绪", StringComparison.Ordinal)))
+            {
+                if (deadline.Elapsed > TimeSpan.FromSeconds(60) || process.HasExited)
+                    throw new InvalidOperationException("the client did not reach the lobby:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
+                Thread.Sleep(5);
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        var marks = new List<(string Phase, double At)>();
+        foreach (var line in ReadShared(log).Split('\n'))
+        {
+            // "2027-01-01 01:23:33.694+00:00 I text"
+            if (line.Length < 31 || !DateTimeOffset.TryParseExact(line[..29], "yyyy-MM-dd HH:mm:ss.fffzzz", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                continue;
+            var text = line[32..];
+            foreach (var (marker, phase) in phases)
+            {
+                if (text.Contains(marker, StringComparison.Ordinal) && !marks.Any(m => m.Phase == phase))
+                    marks.Add((phase, (at - exec).TotalMilliseconds));
+            }
+        }
+        double Of(string phase) => marks.FirstOrDefault(m => m.Phase == phase) is { Phase: not null } m
+            ? m.At
+            : throw new InvalidOperationException($"the start's log has no \"{phase}\" line");
+        return (Of("init finish"), Of("lobby ready"), marks);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+}

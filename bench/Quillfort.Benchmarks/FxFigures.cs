@@ -120,8 +120,8 @@ static class FxFigures
 
     /// <summary>
     /// One window frame of 2,000 live particles through the desktop backend (simulated, then drawn as camera-facing
-    /// quads with additive blending) against a bare loop of 2,000 camera-facing quads in the same window with the same
-    /// blending. Needs a display (run under a virtual one).
+    /// quads of the soft round sprite with additive blending) against a bare loop of 2,000 camera-facing quads of the
+    /// same sprite in the same window with the same blending. Needs a display (run under a virtual one).
     /// </summary>
     public static string ParticlesLine()
     {
@@ -152,7 +152,8 @@ static class FxFigures
         if (emitter.ParticleCount != Particles)
             throw new InvalidOperationException($"{emitter.ParticleCount} particles live, not {Particles}");
 
-        var white = Raylib.LoadTextureFromImage(Raylib.GenImageColor(4, 4, Color.White));
+        // The same soft round spot the backend gives a particle without a material.
+        var white = Raylib.LoadTextureFromImage(Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0)));
         var positions = emitter.Particles.Select(p => p.Position with { Z = -p.Position.Z }).ToArray();
         var view = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = new Vector3(0, 1, 0), FovY = 60, Projection = CameraProjection.Perspective };
         var tint = new Color(255, 178, 76, 153);

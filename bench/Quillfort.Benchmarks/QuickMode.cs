@@ -53,6 +53,7 @@ public static class QuickMode
         ("particles", FxFigures.ParticlesLine),
         ("bundle-bomb", BundleBombFigure.Line),
         ("scene-frame", SceneFrameFigure.Line),
+        ("lobby-memory", LobbyMemoryFigure.Line),
         ("spool-memory", AnalyticsFigures.SpoolLine),
         ("collector-flood", AnalyticsFigures.CollectorLine),
         ("delta", DeltaFigures.Line),

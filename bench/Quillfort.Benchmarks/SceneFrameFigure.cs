@@ -140,24 +140,27 @@ static class SceneFrameFigure
         for (var p = 0; p < model.Parts.Count; p++)
         {
             var part = model.Parts[p];
-            var corners = part.Indices.Length;
-            var mesh = new Mesh(corners, corners / 3)
+            var count = part.Positions.Length;
+            var mesh = new Mesh(count, part.Indices.Length / 3)
             {
-                Vertices = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float))),
-                Colors = (byte*)Raylib.MemAlloc((uint)(corners * 4)),
+                Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+                Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+                Indices = (ushort*)Raylib.MemAlloc((uint)(part.Indices.Length * sizeof(ushort))),
             };
-            for (var i = 0; i < corners; i++)
+            for (var i = 0; i < count; i++)
             {
-                var v = part.Positions[part.Indices[i]];
+                var v = part.Positions[i];
                 mesh.Vertices[i * 3] = v.X;
                 mesh.Vertices[i * 3 + 1] = v.Y;
                 mesh.Vertices[i * 3 + 2] = -v.Z;
-                var c = part.Colours?[part.Indices[i]] ?? Vector4.One;
+                var c = part.Colours?[i] ?? Vector4.One;
                 mesh.Colors[i * 4] = (byte)(c.X * 200);
                 mesh.Colors[i * 4 + 1] = (byte)(c.Y * 200);
                 mesh.Colors[i * 4 + 2] = (byte)(c.Z * 200);
                 mesh.Colors[i * 4 + 3] = 255;
             }
+            for (var i = 0; i < part.Indices.Length; i++)
+                mesh.Indices[i] = (ushort)part.Indices[i];
             Raylib.UploadMesh(ref mesh, false);
             result[p] = mesh;
         }

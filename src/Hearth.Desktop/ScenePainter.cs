@@ -18,22 +18,10 @@ namespace Hearth.Desktop;
 /// </summary>
 internal sealed class ScenePainter(TextureCache textures) : IDisposable
 {
-    struct Far : IComparer<Queued>
-    {
-        public readonly int Compare(Queued a, Queued b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    struct Queued
-    {
-        public float Depth;
-        public int Emitter;
-        public int Particle;
-    }
-
     readonly ModelPainter models = new(textures);
     readonly List<SpriteRenderer> sprites = [];
     readonly List<ParticleEmitter> alphaEmitters = [];
-    Queued[] queued = new Queued[256];
+    QueuedParticle[] queued = new QueuedParticle[256];
     Camera3D view;
     Vector3 eye;
     Vector3 forward;
@@ -57,8 +45,9 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         foreach (var model in renderables.Models.Items)
         {
             if (model.IsVisible)
-                DrawModel(model, stage.Services.Lighting);
+                PrepareModel(model, stage.Services.Lighting);
         }
+        models.Draw();
         // Queued sprites are drawn now, with depth writes, before the transparent passes switch them off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -161,12 +150,12 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
         }
     }
 
-    void DrawModel(SkinnedRenderer model, LightingService lighting)
+    void PrepareModel(SkinnedRenderer model, LightingService lighting)
     {
         var material = model.DrawMaterials.Count > 0 ? model.DrawMaterials[0] : null;
         var colour = material?.Colour ?? Colour.White;
         var glow = material is not null && material.IsKeywordEnabled("_EMISSION") ? material.GetColour("_EmissionColor") : Colour.Clear;
-        if (models.Draw(model, lighting, colour, glow with { A = 0 }))
+        if (models.Prepare(model, lighting, colour, glow with { A = 0 }))
             return;
         // Without a mesh: a solid block of its scale, brightened by the emission a hit flash sets.
         colour = new Colour(Math.Min(1f, colour.R + glow.R), Math.Min(1f, colour.G + glow.G), Math.Min(1f, colour.B + glow.B), colour.A);
@@ -179,43 +168,24 @@ internal sealed class ScenePainter(TextureCache textures) : IDisposable
     // Alpha-blended particles of every such emitter, farthest first, so nearer ones cover farther ones.
     void DrawAlphaParticles(Renderables renderables, bool aboveInterface)
     {
-        alphaEmitters.Clear();
-        var count = 0;
-        foreach (var emitter in renderables.Emitters.Items)
-        {
-            if (emitter.Blend != HearthBlend.Alpha || emitter.AboveInterface != aboveInterface || emitter.Node.Placement is RectPlacement)
-                continue;
-            var e = alphaEmitters.Count;
-            alphaEmitters.Add(emitter);
-            var particles = emitter.Particles;
-            for (var i = 0; i < particles.Count; i++)
-            {
-                if (count == queued.Length)
-                    Array.Resize(ref queued, queued.Length * 2);
-                var depth = Vector3.Dot(emitter.WorldPosition(particles[i]) - eye, forward);
-                queued[count++] = new Queued { Depth = depth, Emitter = e, Particle = i };
-            }
-        }
+        var count = AlphaOrder.Queue(renderables, eye, forward, aboveInterface, alphaEmitters, ref queued);
         if (count == 0)
             return;
-        SortFarFirst(queued.AsSpan(0, count));
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         foreach (ref readonly var q in queued.AsSpan(0, count))
         {
             var emitter = alphaEmitters[q.Emitter];
-            DrawParticle(emitter, emitter.Particles[q.Particle], Texture(emitter), Tint(emitter));
+            DrawParticle(emitter, emitter.LiveParticles[q.Particle], Texture(emitter), Tint(emitter));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
     }
 
-    static void SortFarFirst(Span<Queued> items) => items.Sort(new Far());
-
     void DrawParticles(ParticleEmitter emitter)
     {
         var texture = Texture(emitter);
         var tint = Tint(emitter);
-        foreach (var particle in emitter.Particles)
+        foreach (ref readonly var particle in emitter.LiveParticles)
             DrawParticle(emitter, particle, texture, tint);
     }
 

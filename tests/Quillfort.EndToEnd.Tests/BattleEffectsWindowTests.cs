@@ -94,9 +94,12 @@ public sealed class BattleEffectsWindowTests : IAsyncDisposable
         Assert.True(caption > 400, $"{caption} pixels of the banner's caption");
         var gold = Pixels(banner.Image, Canvas, 0xFFD34D, tolerance: 50).Count;
         Assert.True(gold > 300, $"{gold} gold pixels of coins and the counter");
-        var panel = Rectangle.FromLTRB(30, 110, 510, 370);
-        Assert.True(Glowing(banner.Image, panel) > 40, "the banner's sparks over the field panel");
         Assert.DoesNotContain(banner.Log.Split('\n'), l => l.Contains(" E ", StringComparison.Ordinal) && l.Contains("UIFX", StringComparison.Ordinal));
+
+        // The banner flashes after its pop-in (1.2 s here) and its sparks burst out over the field panel.
+        var sparks = Run("sparks", url, key, "任务完成:", "1.45");
+        var panel = Rectangle.FromLTRB(30, 110, 510, 370);
+        Assert.True(Glowing(sparks.Image, panel) > 40, "the banner's sparks over the field panel");
     }
 
     // The pixels that differ from the battle's dark ground (glow left out): their bounding rectangle and how much of it they fill.

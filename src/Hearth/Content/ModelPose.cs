@@ -13,6 +13,7 @@ public sealed class ModelPose
     readonly Vector3[] scales;
     readonly Matrix4x4[] world;
     readonly Matrix4x4[] skin;
+    readonly Matrix4x4[] placed;
 
     public ModelPose(Model model)
     {
@@ -24,6 +25,7 @@ public sealed class ModelPose
         scales = new Vector3[n];
         world = new Matrix4x4[n];
         skin = new Matrix4x4[model.Joints.Count];
+        placed = new Matrix4x4[model.Joints.Count];
         Sample(null, 0f);
     }
 
@@ -129,10 +131,22 @@ public sealed class ModelPose
             }
             return;
         }
+        // Each joint's matrix on through the caller's transform, once, so a vertex takes one product per joint.
+        for (var j = 0; j < skin.Length; j++)
+            placed[j] = skin[j] * transform;
         var slots = part.JointSlots;
         var weights = part.Weights;
         for (var i = 0; i < count; i++)
         {
+            var first = slots[i * 4];
+            if (weights[i * 4] == 1f && (uint)first < (uint)placed.Length)
+            {
+                // Held by one joint alone, as low-poly figures mostly are.
+                ref readonly var only = ref placed[first];
+                positions[i] = Vector3.Transform(rest[i], only);
+                normals[i] = SafeNormal(Vector3.TransformNormal(restNormals[i], only));
+                continue;
+            }
             var p = Vector3.Zero;
             var n = Vector3.Zero;
             for (var s = 0; s < 4; s++)
@@ -141,14 +155,14 @@ public sealed class ModelPose
                 if (w == 0f)
                     continue;
                 var joint = slots[i * 4 + s];
-                if ((uint)joint >= (uint)skin.Length)
+                if ((uint)joint >= (uint)placed.Length)
                     continue;
-                ref readonly var m = ref skin[joint];
+                ref readonly var m = ref placed[joint];
                 p += Vector3.Transform(rest[i], m) * w;
                 n += Vector3.TransformNormal(restNormals[i], m) * w;
             }
-            positions[i] = Vector3.Transform(p, transform);
-            normals[i] = SafeNormal(Vector3.TransformNormal(n, transform));
+            positions[i] = p;
+            normals[i] = SafeNormal(n);
         }
     }
 

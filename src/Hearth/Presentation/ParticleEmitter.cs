@@ -134,6 +134,9 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The live particles, for drawing as billboards.</summary>
     public IReadOnlyList<Particle> Particles => particles;
 
+    /// <summary>The live particles without copying or boxing, for drawing each frame; do not keep it across frames.</summary>
+    public ReadOnlySpan<Particle> LiveParticles => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
+
     public int ParticleCount => particles.Count;
 
     /// <summary>Seconds into the current cycle.</summary>

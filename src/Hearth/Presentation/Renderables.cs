@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hearth.Scene;
 using Hearth.Ui;
 
@@ -64,4 +65,55 @@ public sealed class RenderableList<T>
     }
 
     internal void Remove(T item) => items.Remove(item);
+}
+
+/// <summary>One particle of an alpha-blended emitter, with its distance along the view.</summary>
+public struct QueuedParticle
+{
+    public float Depth;
+
+    /// <summary>Index into the emitter list the queue was made with.</summary>
+    public int Emitter;
+
+    /// <summary>Index into that emitter's live particles.</summary>
+    public int Particle;
+}
+
+/// <summary>Back-to-front order for alpha blending: nearer particles must cover farther ones, whatever emitter they came from.</summary>
+public static class AlphaOrder
+{
+    struct Far : IComparer<QueuedParticle>
+    {
+        public readonly int Compare(QueuedParticle a, QueuedParticle b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    /// <summary>
+    /// Queues the live particles of the stage's alpha-blended emitters outside canvases (those drawn above the
+    /// interface, or those drawn with the scene) farthest first along <paramref name="forward"/> from
+    /// <paramref name="eye"/>; fills <paramref name="emitters"/> and grows <paramref name="queue"/> as needed, and
+    /// returns how many were queued. Allocates nothing once the buffers are large enough.
+    /// </summary>
+    public static int Queue(Renderables renderables, Vector3 eye, Vector3 forward, bool aboveInterface, List<ParticleEmitter> emitters, ref QueuedParticle[] queue)
+    {
+        ArgumentNullException.ThrowIfNull(renderables);
+        ArgumentNullException.ThrowIfNull(emitters);
+        emitters.Clear();
+        var count = 0;
+        foreach (var emitter in renderables.Emitters.Items)
+        {
+            if (emitter.Blend != BlendMode.Alpha || emitter.AboveInterface != aboveInterface || emitter.Node.Placement is RectPlacement)
+                continue;
+            var e = emitters.Count;
+            emitters.Add(emitter);
+            var particles = emitter.LiveParticles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                if (count == queue.Length)
+                    Array.Resize(ref queue, Math.Max(16, queue.Length * 2));
+                queue[count++] = new QueuedParticle { Depth = Vector3.Dot(emitter.WorldPosition(particles[i]) - eye, forward), Emitter = e, Particle = i };
+            }
+        }
+        queue.AsSpan(0, count).Sort(new Far());
+        return count;
+    }
 }

@@ -57,7 +57,7 @@ public static class UiRenderer
                 // The emitter's units are canvas units: its node's transform takes them to pixels, scale included.
                 var w = rect.world;
                 var unit = new Vector2(w.M11, w.M12).Length();
-                foreach (var particle in emitter.Particles)
+                foreach (ref readonly var particle in emitter.LiveParticles)
                 {
                     var (colour, size) = emitter.Appearance(particle);
                     var at = emitter.SimulateInWorldSpace

@@ -87,3 +87,67 @@ public sealed class RenderablesTests : IDisposable
         Assert.True(stage.Renderables.Sprites.Contains(sprite));
     }
 }
+
+/// <summary>Alpha-blended particles queue farthest first across emitters; additive ones and canvas ones stay out.</summary>
+public sealed class AlphaOrderTests : IDisposable
+{
+    readonly Stage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    static ParticleEmitter Emitter(string name, float z, BlendMode? blend, bool above = false, Hearth.Ui.RectPlacement? rect = null)
+    {
+        var node = new SceneNode(name, placement: rect);
+        node.Placement.Position = new System.Numerics.Vector3(0, 0, z);
+        var emitter = node.AddComponent<ParticleEmitter>();
+        emitter.PlayOnCreate = false;
+        emitter.StartSpeed = 0;
+        emitter.AboveInterface = above;
+        if (blend is { } b)
+            emitter.Material = new Material(Shader.Default) { Blend = b };
+        emitter.Emit(2);
+        return emitter;
+    }
+
+    [Fact]
+    public void Particles_of_alpha_emitters_come_farthest_first_whatever_the_enable_order()
+    {
+        var near = Emitter("Near", 1, BlendMode.Alpha);
+        var far = Emitter("Far", 9, BlendMode.Alpha);
+        var middle = Emitter("Middle", 5, BlendMode.Alpha);
+        _ = Emitter("Glow", 20, null);
+        _ = Emitter("Additive", 30, BlendMode.Additive);
+        _ = Emitter("Above", 40, BlendMode.Alpha, above: true);
+        _ = Emitter("OnCanvas", 50, BlendMode.Alpha, rect: new Hearth.Ui.RectPlacement());
+        var emitters = new List<ParticleEmitter>();
+        var queue = Array.Empty<QueuedParticle>();
+
+        var count = AlphaOrder.Queue(stage.Renderables, new System.Numerics.Vector3(0, 0, -10), System.Numerics.Vector3.UnitZ, aboveInterface: false, emitters, ref queue);
+
+        Assert.Equal(6, count);
+        Assert.Equal([far, far, middle, middle, near, near], queue.Take(count).Select(q => emitters[q.Emitter]));
+        var above = AlphaOrder.Queue(stage.Renderables, new System.Numerics.Vector3(0, 0, -10), System.Numerics.Vector3.UnitZ, aboveInterface: true, emitters, ref queue);
+        Assert.Equal(2, above);
+        Assert.Equal("Above", emitters[queue[0].Emitter].Node.Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "shader": "Hearth/Particle" }""", BlendMode.Additive)]
+    [InlineData("""{ "shader": "Hearth/Unlit" }""", BlendMode.Alpha)]
+    [InlineData("""{ "shader": "Hearth/Particle", "blend": "alpha" }""", BlendMode.Alpha)]
+    [InlineData("""{ "blend": "additive" }""", BlendMode.Additive)]
+    public void A_material_blends_as_its_file_says_or_as_its_shader_suggests(string json, BlendMode expected)
+    {
+        var m = (Material)Hearth.Content.AssetKinds.Decode(Hearth.Content.AssetKind.Material, "Fx/M.mat", "Fx/M.mat", ".mat", System.Text.Encoding.UTF8.GetBytes(json), (_, _) => null, () => throw new InvalidOperationException())!;
+        Assert.Equal(expected, m.Blend);
+        Assert.Equal(expected, new Material(m).Blend);
+    }
+
+    [Fact]
+    public void An_unknown_blend_mode_is_refused_with_its_place()
+    {
+        var e = Assert.Throws<Hearth.Content.ContentFormatException>(() => Hearth.Content.AssetKinds.Decode(Hearth.Content.AssetKind.Material, "Fx/M.mat", "Fx/M.mat", ".mat",
+            """{ "blend": "multiply" }"""u8.ToArray(), (_, _) => null, () => throw new InvalidOperationException()));
+        Assert.Contains("$.blend", e.Message, StringComparison.Ordinal);
+    }
+}

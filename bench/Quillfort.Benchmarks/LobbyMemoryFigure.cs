@@ -1,0 +1,144 @@
+extern alias tool;
+
+using System.Diagnostics;
+using System.Globalization;
+using tool::Quillfort.Tools.Commands;
+using tool::Quillfort.Tools.Play;
+using tool::Quillfort.Tools.Release;
+using tool::Quillfort.Tools.Serve;
+
+namespace Quillfort.Benchmarks;
+
+/// <summary>
+/// The real client (Release build) in a 540×960 window on a virtual display, in the sample lobby served a signed
+/// release on loopback: its peak resident memory (VmHWM) three seconds after the lobby is shown, with the parts of
+/// the resident set (anonymous, file-backed) beside it, three rounds. Extra settings or environment variables
+/// (QUILLFORT_MEMORY_ENV="NAME=value ...") let a run try another configuration.
+/// </summary>
+static class LobbyMemoryFigure
+{
+    const int Rounds = 3;
+
+    public static string Line()
+    {
+        var tree = SourceTree.Find() ?? throw new InvalidOperationException("lobby-memory runs the repository's sample; no Quillfort.slnx above");
+        var root = Directory.CreateTempSubdirectory("quillfort-memory-").FullName;
+        try
+        {
+            var keys = Path.Combine(root, "keys");
+            KeyCommands.Keygen(keys, TextWriter.Null);
+            var release = Path.Combine(root, "release");
+            Directory.CreateDirectory(release);
+            var server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
+            try
+            {
+                var url = server.BaseUrl.ToString().TrimEnd('/');
+                ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+                {
+                    ContentDirectory = tree.Content,
+                    OutputDirectory = release,
+                    Version = "1.0.0",
+                    Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
+                    BaseUrl = url,
+                    ScriptPath = tree.ScriptProject,
+                    SignKeyDirectory = keys,
+                }, _ => { });
+                var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
+                var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
+                var runs = new List<(double Peak, double Anon, double File)>();
+                for (var round = 0; round < Rounds; round++)
+                    runs.Add(Measure(client, root, [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"]));
+                var peaks = runs.Select(r => r.Peak).Order().ToList();
+                var median = runs.OrderBy(r => r.Peak).ElementAt(Rounds / 2);
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"lobby-memory: peak {peaks[Rounds / 2]:F0} MB [spread {peaks[0]:F0}–{peaks[^1]:F0}] over {Rounds} runs in the lobby (540x960 window); " +
+                    $"resident at the median run: {median.Anon:F0} MB anonymous, {median.File:F0} MB mapped files");
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    static (double Peak, double Anon, double File) Measure(string client, string root, string[] settings)
+    {
+        var run = Path.Combine(root, "run-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(run);
+        var log = Path.Combine(run, "client.log");
+        var script = Path.Combine(run, "lobby.sh");
+        File.WriteAllText(script, """
+            Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$RUN/display" 2>/dev/null &
+            server=$!
+            trap 'kill $server 2>/dev/null' EXIT
+            for i in $(seq 1 100); do [ -s "$RUN/display" ] && break; sleep 0.05; done
+            export DISPLAY=":$(head -n 1 "$RUN/display")"
+            env $EXTRA "$DOTNET" "$CLIENT" --window 540x960 --data-dir "$RUN/device" --log-file "$LOG" "$@" >/dev/null 2>&1 &
+            client=$!
+            echo "$client" > "$RUN/pid"
+            wait $client
+            """);
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false };
+        foreach (var arg in new[] { script, "--quit-after", "60" }.Concat(settings))
+            start.ArgumentList.Add(arg);
+        start.Environment["RUN"] = run;
+        start.Environment["LOG"] = log;
+        start.Environment["CLIENT"] = client;
+        start.Environment["DOTNET"] = DotnetBuild.Host;
+        start.Environment["EXTRA"] = Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_ENV") ?? "";
+        using var shell = Process.Start(start)!;
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!(File.Exists(log) && ReadShared(log).Contains("大厅已就绪", StringComparison.Ordinal)))
+            {
+                if (deadline.Elapsed > TimeSpan.FromSeconds(60) || shell.HasExited)
+                    throw new InvalidOperationException("the client did not reach the lobby:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
+                Thread.Sleep(50);
+            }
+            var pid = int.Parse(File.ReadAllText(Path.Combine(run, "pid")).Trim(), CultureInfo.InvariantCulture);
+            Thread.Sleep(3000);
+            var status = File.ReadAllLines($"/proc/{pid}/status");
+            double Field(string name) => double.Parse(status.First(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            var result = (Field("VmHWM"), Field("RssAnon"), Field("RssFile"));
+            if (Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_MAPS") is { Length: > 0 } mapsOut)
+                File.WriteAllText(mapsOut, Breakdown(File.ReadAllLines($"/proc/{pid}/smaps")));
+            using (var stop = Process.Start("kill", ["-TERM", pid.ToString(CultureInfo.InvariantCulture)]))
+                stop.WaitForExit();
+            shell.WaitForExit(10_000);
+            return result;
+        }
+        finally
+        {
+            if (!shell.HasExited)
+                shell.Kill(entireProcessTree: true);
+            shell.WaitForExit();
+        }
+    }
+
+    // Resident kilobytes per mapping name (a file, [heap], or anonymous), largest first.
+    static string Breakdown(string[] smaps)
+    {
+        var byName = new Dictionary<string, long>();
+        var name = "";
+        foreach (var line in smaps)
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-', StringComparison.Ordinal) && !line.StartsWith("Rss", StringComparison.Ordinal))
+                name = parts.Length >= 6 ? parts[5] : "(anonymous)";
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+        return string.Join("\n", byName.OrderByDescending(kv => kv.Value).Take(25).Select(kv => $"{kv.Value / 1024.0:F1} MB {kv.Key}"));
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}

@@ -49,13 +49,15 @@ static class IdleLobbyFigure
             var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
             string[] common = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
 
-            var (quads, texts) = BareLobbyLoop.CountLobby();
+            var (quads, texts) = BareLobbyLoop.DrawnByLobby();
+            var frame = Path.Combine(root, "lobby.frame");
+            BareLobbyLoop.Write(frame, quads, texts);
             var bench = typeof(IdleLobbyFigure).Assembly.Location;
             (string[] Args, Func<bool> Ready) Client(string run, string[] extra) =>
                 ([client, "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. common, .. extra],
                  () => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal));
             (string[] Args, Func<bool> Ready) Bare(string run) =>
-                ([bench, BareLobbyLoop.Command, quads.ToString(CultureInfo.InvariantCulture), texts.ToString(CultureInfo.InvariantCulture), Path.Combine(run, "ready"), "60"],
+                ([bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
                  () => File.Exists(Path.Combine(run, "ready")));
 
             List<double> ours = [], baseline = [], bare = [];
@@ -75,7 +77,7 @@ static class IdleLobbyFigure
             }
             var ratios = ours.Zip(bare, (a, b) => a / b).ToList();
             return string.Create(CultureInfo.InvariantCulture,
-                $"idle-lobby: ratio {Median(ours) / Median(bare):F2} (CPU per second in the sample lobby, ours / a bare window-library loop drawing {quads} textured quads and {texts} text runs a frame at 60 frames a second, lower is better; " +
+                $"idle-lobby: ratio {Median(ours) / Median(bare):F2} (CPU per second in the sample lobby, ours / a bare window-library loop drawing the lobby's {quads.Count} textured quads at their sizes and {texts.Count} text runs a frame at 60 frames a second, lower is better; " +
                 $"spread {ratios.Min():F2}–{ratios.Max():F2}; ours {Median(ours):F2} CPU s/s [spread {ours.Min():F2}–{ours.Max():F2}], bare loop {Median(bare):F2} [spread {bare.Min():F2}–{bare.Max():F2}], " +
                 $"ours with 4x multisampling and every frame drawn {Median(baseline):F2} [spread {baseline.Min():F2}–{baseline.Max():F2}]; {Rounds} rounds of {Seconds:0} s each)");
         }

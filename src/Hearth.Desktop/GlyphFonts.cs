@@ -10,19 +10,35 @@ namespace Hearth.Desktop;
 /// glyph atlas is rebuilt when text brings characters it has not rasterised yet, so any Chinese or Japanese text
 /// shows real glyphs without baking tens of thousands of them up front. Every face is drawn at the size that gives it
 /// the same em as the first face, on the first face's baseline, so Chinese and Latin text of one size match.
+/// Glyphs are rasterised at the whole pixel size they are drawn at (an atlas per size in use), so text is drawn one
+/// texel to one pixel at every window size: crisp when small and when large, never a scaled bitmap.
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
-    const int AtlasSize = 48;
+    /// <summary>Sizes rasterised at once per face; the least recently drawn goes when another is needed.</summary>
+    const int MaxAtlases = 12;
+
+    /// <summary>The smallest and largest pixel sizes glyphs are rasterised at.</summary>
+    const int MinPixels = 4;
+    const int MaxPixels = 320;
+
+    sealed class Atlas
+    {
+        public Font Font;
+        public bool Loaded;
+        public int Generation = -1;
+        public long LastUsed;
+    }
 
     sealed class Face(FontFace source, byte[] data)
     {
         public readonly FontFace Source = source;
         public readonly byte[] Data = data;
         public readonly HashSet<int> Codepoints = [];
-        public bool Stale = true;
-        public Font Font;
-        public bool Loaded;
+
+        /// <summary>Grows when characters are added; an atlas of an older generation is rasterised again.</summary>
+        public int Generation;
+        public readonly Dictionary<int, Atlas> Atlases = [];
 
         /// <summary>Drawing size per requested size, so this face's em matches the first face's.</summary>
         public float Scale = 1;
@@ -33,6 +49,7 @@ internal sealed class GlyphFonts : IDisposable
 
     readonly List<Face> faces = [];
     readonly StringBuilder segment = new();
+    long uses;
 
     public GlyphFonts(IEnumerable<FontFace> sources)
     {
@@ -93,34 +110,54 @@ internal sealed class GlyphFonts : IDisposable
                 continue;
             var face = FaceFor(cp);
             if (face is not null && face.Codepoints.Add(cp))
-                face.Stale = true;
-        }
-        foreach (var face in faces)
-        {
-            if (face.Stale)
-                Rebuild(face);
+                face.Generation++;
         }
     }
 
-    void Rebuild(Face face)
+    /// <summary>The whole pixel size a face draws at for a requested size (its em matched to the first face's).</summary>
+    static int PixelsOf(Face? face, float size) => Math.Clamp((int)MathF.Round(size * (face?.Scale ?? 1)), MinPixels, MaxPixels);
+
+    /// <summary>The face's atlas at that pixel size, rasterised now if it is missing or lacks characters.</summary>
+    Font FontOf(Face? face, int pixels)
     {
-        face.Stale = false;
+        if (face is null)
+            return Raylib.GetFontDefault();
+        if (!face.Atlases.TryGetValue(pixels, out var atlas))
+        {
+            if (face.Atlases.Count >= MaxAtlases)
+            {
+                var (oldest, old) = face.Atlases.MinBy(a => a.Value.LastUsed);
+                if (old.Loaded)
+                    Raylib.UnloadFont(old.Font);
+                face.Atlases.Remove(oldest);
+            }
+            atlas = new Atlas();
+            face.Atlases[pixels] = atlas;
+        }
+        atlas.LastUsed = ++uses;
+        if (atlas.Generation != face.Generation)
+            Rasterise(face, atlas, pixels);
+        return atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+    }
+
+    static void Rasterise(Face face, Atlas atlas, int pixels)
+    {
+        atlas.Generation = face.Generation;
         var codepoints = face.Codepoints.ToArray();
         var ext = Path.GetExtension(face.Source.Path).ToLowerInvariant();
-        var font = Raylib.LoadFontFromMemory(ext, face.Data, AtlasSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(ext, face.Data, pixels, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font))
         {
-            Log.Warning($"Font \"{face.Source.Path}\" could not be rasterised");
+            Log.Warning($"Font \"{face.Source.Path}\" could not be rasterised at {pixels} px");
             return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (face.Loaded)
-            Raylib.UnloadFont(face.Font);
-        face.Font = font;
-        face.Loaded = true;
+        // Drawn at the size it was rasterised at, on whole pixels: each texel is one pixel.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        if (atlas.Loaded)
+            Raylib.UnloadFont(atlas.Font);
+        atlas.Font = font;
+        atlas.Loaded = true;
     }
-
-    Font FontOf(Face? face) => face is { Loaded: true } ? face.Font : Raylib.GetFontDefault();
 
     /// <summary>Width and height of a single line of text at the given pixel size.</summary>
     public Vector2 Measure(string text, float size)
@@ -128,8 +165,8 @@ internal sealed class GlyphFonts : IDisposable
         var width = 0f;
         ForEachSegment(text, (face, s) =>
         {
-            var faceSize = size * (face?.Scale ?? 1);
-            width += Raylib.MeasureTextEx(FontOf(face), s, faceSize, Spacing(faceSize)).X + Spacing(faceSize);
+            var pixels = PixelsOf(face, size);
+            width += Raylib.MeasureTextEx(FontOf(face, pixels), s, pixels, Spacing(pixels)).X + Spacing(pixels);
         });
         return new Vector2(Math.Max(0, width - (text.Length > 0 ? Spacing(size) : 0)), size);
     }
@@ -140,14 +177,16 @@ internal sealed class GlyphFonts : IDisposable
         var x = position.X;
         ForEachSegment(text, (face, s) =>
         {
-            var faceSize = size * (face?.Scale ?? 1);
+            var pixels = PixelsOf(face, size);
+            var font = FontOf(face, pixels);
             var y = position.Y + float.Round(size * (face?.Shift ?? 0));
-            Raylib.DrawTextEx(FontOf(face), s, new Vector2(x, y), faceSize, Spacing(faceSize), colour);
-            x += Raylib.MeasureTextEx(FontOf(face), s, faceSize, Spacing(faceSize)).X + Spacing(faceSize);
+            Raylib.DrawTextEx(font, s, new Vector2(float.Round(x), y), pixels, Spacing(pixels), colour);
+            x += Raylib.MeasureTextEx(font, s, pixels, Spacing(pixels)).X + Spacing(pixels);
         });
     }
 
-    static float Spacing(float size) => size / 20f;
+    // Whole pixels, so that glyphs stay on the pixel grid.
+    static float Spacing(float size) => MathF.Round(size / 20f);
 
     void ForEachSegment(string text, Action<Face?, string> action)
     {
@@ -174,9 +213,13 @@ internal sealed class GlyphFonts : IDisposable
     {
         foreach (var face in faces)
         {
-            if (face.Loaded)
-                Raylib.UnloadFont(face.Font);
-            face.Loaded = false;
+            foreach (var atlas in face.Atlases.Values)
+            {
+                if (atlas.Loaded)
+                    Raylib.UnloadFont(atlas.Font);
+                atlas.Loaded = false;
+            }
+            face.Atlases.Clear();
         }
     }
 }

@@ -11,6 +11,12 @@ namespace Hearth.Desktop;
 /// </summary>
 internal sealed class TextBlock(GlyphFonts fonts)
 {
+    /// <summary>
+    /// The smallest text drawn, in window pixels: a small canvas (the portrait game between bars in a landscape
+    /// window) would otherwise shrink a label below what can be read. Larger sizes are drawn as the canvas gives them.
+    /// </summary>
+    public const float MinimumPixels = 14f;
+
     readonly record struct Piece(string Text, Colour Colour, float Width);
 
     readonly List<List<Piece>> lines = [];
@@ -20,6 +26,8 @@ internal sealed class TextBlock(GlyphFonts fonts)
     {
         if (runs.Count == 0 || size <= 0)
             return;
+        // Whole pixels, as the glyphs are rasterised; never below the readable minimum.
+        size = MathF.Max(MinimumPixels, MathF.Round(size));
         foreach (var run in runs)
             fonts.Prepare(run.Text);
         Layout(runs, rect.Width, size);

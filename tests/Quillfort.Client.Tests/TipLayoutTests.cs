@@ -59,6 +59,53 @@ public class TipLayoutTests
         Assert.True(ratio is > 1.15 and < 1.35, $"ideographs {chinese.Height} px high against capitals {latin.Height} px: {ratio:F2}");
     }
 
+    /// <summary>
+    /// Glyphs were rasterised once at 48 px and scaled to every size, so 80 px capitals had edges two or three
+    /// pixels soft; rasterised at the size they are drawn at, an edge is at most one pixel of blend.
+    /// </summary>
+    [Fact]
+    public void Large_text_is_drawn_at_its_own_pixel_size_with_sharp_edges()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        RunClient(dir, shot, "--scene", "GlyphSizes", "--frames", "5");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var latin = Bounds(image, 0, 40, 540, 200, p => p.R > 128);
+        // Across the middle of the capitals' stems (above the bar): white on black, edges counted left to right.
+        var y = latin.Y + latin.Height / 4;
+        int edges = 0, blended = 0;
+        var inside = false;
+        for (var x = latin.X - 3; x < latin.Right + 3; x++)
+        {
+            var r = Pixel(image, x, y).R;
+            if (r is > 40 and < 215)
+                blended++;
+            var now = r >= 128;
+            if (now != inside)
+                edges++;
+            inside = now;
+        }
+        Assert.True(edges >= 20, $"{edges} edges across five capitals");
+        Assert.True(blended <= edges * 1.5, $"{blended} blended pixels over {edges} edges: the text is soft");
+    }
+
+    /// <summary>
+    /// In a landscape window the portrait game is small between bars: 24-unit text came out about 9 px (capitals
+    /// some 6 px high above the threshold). No text is drawn below 14 window pixels.
+    /// </summary>
+    [Fact]
+    public void Small_text_in_a_landscape_window_keeps_the_readable_minimum()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        RunClient(dir, shot, "--scene", "GlyphSizes", "--frames", "5", "--window", "1280x720");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The canvas is 405 px wide from x 437; the small label's top is 1000 units (375 px) down.
+        var small = Bounds(image, 437, 360, 405, 60, p => p.R > 128);
+        // A capital H is 0.73 em, some 10 px for 14 px text, 9 of them brighter than half.
+        Assert.True(small.Height >= 9, $"the small capitals are {small.Height} px high");
+    }
+
     static void RunClient(TempDir dir, string shot, params string[] extra) =>
         ClientProcess.RunInWindow(dir.Path, ["--screenshot", shot, "--data-dir", dir.File("data"), .. extra]);
 

@@ -6,11 +6,31 @@ namespace Hearth.Desktop;
 
 /// <summary>
 /// Lays coloured runs out in a rectangle: lines break at "\n" and wherever the next word (a Latin word, or a single
-/// CJK character) would cross the right edge; a word wider than the rectangle on its own (an address, a long number)
-/// breaks between characters. Lines are then aligned inside the rectangle.
+/// CJK character) would cross the right edge. A word ends after a space and after a "/", so an address breaks
+/// between its path's segments; a segment wider than the rectangle on its own (a long number) breaks between
+/// characters. Lines are then aligned inside the rectangle.
 /// </summary>
-internal sealed class TextBlock(GlyphFonts fonts)
+internal sealed class TextBlock
 {
+    readonly GlyphFonts? fonts;
+    readonly Func<string, float, float> measure;
+
+    public TextBlock(GlyphFonts fonts)
+    {
+        this.fonts = fonts;
+        measure = (text, size) => fonts.Measure(text, size).X;
+    }
+
+    /// <summary>Lays out with another measure of text widths (for checking the line breaking on its own).</summary>
+    internal TextBlock(Func<string, float, float> measure) => this.measure = measure;
+
+    /// <summary>The lines the runs break into in a rectangle of that width, as text.</summary>
+    internal List<string> Lines(IReadOnlyList<TextRun> runs, float width, float size)
+    {
+        Layout(runs, width, size);
+        return [.. lines.Select(l => string.Concat(l.Select(p => p.Text)))];
+    }
+
     /// <summary>
     /// The smallest text drawn, in window pixels: a small canvas (the portrait game between bars in a landscape
     /// window) would otherwise shrink a label below what can be read. Larger sizes are drawn as the canvas gives them.
@@ -28,6 +48,8 @@ internal sealed class TextBlock(GlyphFonts fonts)
             return;
         // Whole pixels, as the glyphs are rasterised; never below the readable minimum.
         size = MathF.Max(MinimumPixels, MathF.Round(size));
+        if (fonts is null)
+            return;
         foreach (var run in runs)
             fonts.Prepare(run.Text);
         Layout(runs, rect.Width, size);
@@ -59,7 +81,7 @@ internal sealed class TextBlock(GlyphFonts fonts)
         var partWidth = 0f;
         foreach (var rune in piece.EnumerateRunes())
         {
-            var wider = fonts.Measure(part + rune.ToString(), size).X;
+            var wider = measure(part + rune.ToString(), size);
             if (part.Length > 0 && lineWidth + wider > maxWidth + 0.5f)
             {
                 line.Add(new Piece(part.ToString(), colour, partWidth));
@@ -73,7 +95,7 @@ internal sealed class TextBlock(GlyphFonts fonts)
                     partWidth = 0;
                     continue;
                 }
-                wider = fonts.Measure(rune.ToString(), size).X;
+                wider = measure(rune.ToString(), size);
             }
             part.Append(rune.ToString());
             partWidth = wider;
@@ -123,19 +145,19 @@ internal sealed class TextBlock(GlyphFonts fonts)
                             break;
                         word.Append(r.ToString());
                         i += r.Utf16SequenceLength;
-                        if (r.Value == ' ')
+                        if (r.Value is ' ' or '/')
                             break;
                     }
                 }
                 var piece = word.ToString();
-                var width = fonts.Measure(piece, size).X;
+                var width = measure(piece, size);
                 if (lineWidth > 0 && lineWidth + width > maxWidth + 0.5f && piece != " ")
                 {
                     line = [];
                     lines.Add(line);
                     lineWidth = 0;
                     piece = piece.TrimStart(' ');
-                    width = fonts.Measure(piece, size).X;
+                    width = measure(piece, size);
                 }
                 if (lineWidth + width > maxWidth + 0.5f && maxWidth > 0)
                 {

@@ -41,6 +41,23 @@ public class TipLayoutTests
         }
         Assert.True(inside > 1500, $"only {inside} text pixels on the board");
         Assert.True(outside.Count == 0, $"{outside.Count} text pixels outside the board {board}, the first at {outside.FirstOrDefault()}");
+
+        // Around the board (its accent strip above the board's colour) there is only the shade: the download panel
+        // behind the tip does not peek out at its edges.
+        board = System.Drawing.Rectangle.FromLTRB(board.Left, board.Top - 6, board.Right, board.Bottom);
+        var ring = new List<Rgb>();
+        for (var y = board.Y - 12; y < board.Bottom + 12; y++)
+        {
+            for (var x = board.X - 12; x < board.Right + 12; x++)
+            {
+                var near = x >= board.X - 1 && x < board.Right + 1 && y >= board.Y - 1 && y < board.Bottom + 1;
+                if (!near && x >= 0 && y >= 0 && x < image.Width && y < image.Height)
+                    ring.Add(Pixel(image, x, y));
+            }
+        }
+        var first = ring[0];
+        var odd = ring.Count(p => !Near(p, first.R, first.G, first.B));
+        Assert.True(odd == 0, $"{odd} pixels around the board {board} differ from the shade {first}: something behind the tip shows at its edge");
     }
 
     [Fact]

@@ -140,6 +140,31 @@ public sealed class FileDownloadTests : IDisposable
         Assert.Equal("下载失败\n error:" + download.Err + "\nURL:" + server.BaseUrl, tip.contentText!.Text);
     }
 
+    /// <summary>
+    /// The tip showed the runtime's own text ("Connection refused (127.0.0.1:47311)"); it now says which file and what
+    /// happened in the player's words, in the tip's usual form.
+    /// </summary>
+    [Fact]
+    public void A_refused_connection_is_told_in_plain_words_naming_the_file_and_the_server()
+    {
+        // A port that was just free: nothing listens there.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var baseUrl = $"http://127.0.0.1:{port}/cdn/";
+        var download = new FileDownload(Save, baseUrl, null, ["tabs"], null, null);
+
+        download.DownloadNewAssetBundleFiles();
+        Wait(download);
+
+        Assert.True(download.IsError);
+        Assert.Equal($"tabs: 服务器 127.0.0.1:{port} 拒绝连接，请确认它正在运行", download.Err);
+        var tip = Assert.Single(Scenes.FindAll<UIPrompt>());
+        Assert.Equal("下载失败\n error:" + download.Err + "\nURL:" + baseUrl, tip.contentText!.Text);
+        Assert.DoesNotContain("Connection refused", tip.contentText.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_larger_than_the_free_space_fails_before_anything_is_written()
     {

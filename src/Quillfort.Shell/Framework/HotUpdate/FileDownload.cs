@@ -240,7 +240,7 @@ public partial class FileDownload
             {
                 if (e is ReleaseFileRefusedException)
                     DeleteRefused(tempPath);
-                Fail(e.Message);
+                Fail(DownloadFailureText.Of(e, name, fileUrl));
                 return;
             }
         }

@@ -18,7 +18,7 @@ public sealed class HotUpdateFaultTests
         { FaultKind.Fail, "sprites=404@1", "HTTP 404" },
         { FaultKind.Reset, "sprites@1", "" },
         { FaultKind.Truncate, "sprites@1", "" },
-        { FaultKind.Stall, "sprites@1", "No data arrived" },
+        { FaultKind.Stall, "sprites@1", "没有及时回应" },
     };
 
     [Theory]

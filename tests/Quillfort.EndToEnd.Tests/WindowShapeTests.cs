@@ -72,16 +72,18 @@ public sealed class WindowShapeTests : IAsyncDisposable
         var battle = Run("battle", url, key, "900x600", click: $"{battleButton.X + battleButton.Width / 2} {battleButton.Y + battleButton.Height / 2}");
         AssertBars(battle.Image, canvas, background: null);
         var back = Assert.Single(Regions(battle.Image, canvas, 0x3C7BE0));
-        // The two sides' heroes are listed in the field, each side in its own text colour; the field and the back
-        // button keep apart.
+        // The two sides' heroes are listed in the field, each side in its own text colour and its own half; the
+        // field and the back button keep apart.
         var field = Assert.Single(Regions(battle.Image, canvas, 0x2A3A22));
         AssertApart([field, back]);
-        foreach (var colour in new[] { 0x9FD0FF, 0xFFB0A0 })
+        var halves = new[] { field with { Width = field.Width / 2 }, Rectangle.FromLTRB(field.X + field.Width / 2, field.Y, field.Right, field.Bottom) };
+        foreach (var (colour, side) in new[] { (0x9FD0FF, 0), (0xFFB0A0, 1) })
         {
-            var glyphs = Pixels(battle.Image, field, colour, tolerance: 40);
+            var glyphs = TextPixels(battle.Image, field, colour, background: 0x2A3A22);
             Assert.True(glyphs.Count > 100, $"no hero text of colour {colour:X6} in the field:\n{battle.Log}");
-            // Nothing of the hero lists, wherever it is drawn, lies under the back button.
-            Assert.DoesNotContain(Pixels(battle.Image, canvas, colour, tolerance: 8), p => back.Contains(p));
+            Assert.All(glyphs, p => Assert.True(halves[side].Contains(p), $"text of colour {colour:X6} at {p}, outside {halves[side]}"));
+            // Nothing of the hero lists, wherever it is drawn, lies over the back button.
+            Assert.Empty(TextPixels(battle.Image, back, colour, background: 0x3C7BE0));
         }
     }
 

@@ -127,6 +127,61 @@ public sealed class WindowShapeTests : IAsyncDisposable
         Assert.True(Pixels(notched.Image, between, 0x962832, tolerance: 30).Count > 50, "no hero cape above the buttons");
     }
 
+    /// <summary>
+    /// The lobby's title was a 48 px glyph bitmap scaled to 110 px, its edges some three pixels soft, with the
+    /// header's hatched band drawn across its letters. At 1080×1920 the canvas is the window, one unit a pixel.
+    /// </summary>
+    [Fact]
+    public async Task A_1080_by_1920_window_draws_the_title_crisp_with_the_band_below_its_letters()
+    {
+        var (url, key) = await ServeSampleRelease();
+        var lobby = Run("tall", url, key, "1080x1920", click: null);
+        const int title = 0xF2D27A, header = 0x1F2B40;
+        var top = new Rectangle(0, 0, 1080, 260);
+        var letters = TextPixels(lobby.Image, top, title, header);
+        Assert.True(letters.Count > 2000, $"{letters.Count} pixels of the title");
+        var box = Rectangle.FromLTRB(letters.Min(p => p.X), letters.Min(p => p.Y), letters.Max(p => p.X) + 1, letters.Max(p => p.Y) + 1);
+        // 110 px text: the letters stand some 85 px from the cap line to the tail of the Q.
+        Assert.InRange(box.Height, 70, 100);
+
+        // Among the letters every pixel is the header, the title or a blend of the two: nothing is drawn across them.
+        var across = new List<Point>();
+        for (var y = box.Top; y < box.Bottom; y++)
+        {
+            for (var x = box.Left; x < box.Right; x++)
+            {
+                if (Cover(lobby.Image, x, y, title, header, tolerance: 8) is null)
+                    across.Add(new Point(x, y));
+            }
+        }
+        Assert.True(across.Count == 0, $"{across.Count} pixels of something else among the title's letters {box}, first {string.Join(" ", across.Take(8))}");
+        // The band is drawn, under the letters.
+        var under = new Rectangle(box.X, box.Bottom, box.Width, 40);
+        var band = 0;
+        for (var y = under.Top; y < under.Bottom; y++)
+        {
+            for (var x = under.Left; x < under.Right; x++)
+                band += Cover(lobby.Image, x, y, title, header, tolerance: 8) is null ? 1 : 0;
+        }
+        Assert.True(band > 300, $"{band} pixels of the band under the title");
+
+        // Across the middle of the letters, an edge is at most about a pixel of blend.
+        var row = box.Y + box.Height / 2;
+        int edges = 0, blended = 0;
+        var inside = false;
+        for (var x = box.Left - 2; x < box.Right + 2; x++)
+        {
+            var share = Cover(lobby.Image, x, row, title, header, tolerance: 8) ?? 0;
+            if (share is > 0.15f and < 0.85f)
+                blended++;
+            if (share >= 0.5f != inside)
+                edges++;
+            inside = share >= 0.5f;
+        }
+        Assert.True(edges >= 16, $"{edges} edges across the title");
+        Assert.True(blended <= edges * 1.5, $"{blended} blended pixels over {edges} edges: the title is soft");
+    }
+
     async Task<(string Url, string Key)> ServeSampleRelease()
     {
         (server, var url, var key) = await Samples.ServeSignedRelease(dir);

@@ -108,6 +108,49 @@ public sealed class StageOwnershipTests
     }
 
     [Fact]
+    public void A_camera_projects_onto_its_own_stages_screen_whichever_stage_is_current()
+    {
+        using var a = new Stage(new HeadlessBackend(400, 300));
+        var camera = new SceneNode("camera of a").AddComponent<Hearth.Presentation.Camera>();
+        camera.Orthographic = true;
+        using var b = new Stage(new HeadlessBackend(1080, 1920));
+        Assert.Same(b, Stage.Current);
+
+        // Straight ahead is the middle of a's 400 x 300 screen, and a's top right corner maps back to a's edge.
+        var middle = camera.WorldToScreenPoint(new System.Numerics.Vector3(0, 0, 10));
+        Assert.Equal((200f, 150f), (middle.X, middle.Y));
+        var corner = camera.ScreenToWorldPoint(new System.Numerics.Vector3(400, 300, 10));
+        Assert.Equal(5f * 400 / 300, corner.X, 3);
+        Assert.Equal(5f, corner.Y, 3);
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector2(400, 0));
+        Assert.Equal(-5f, ray.Origin.Y, 3);
+    }
+
+    [Fact]
+    public void A_sound_started_while_another_stage_is_current_is_timed_by_its_own_stages_clock()
+    {
+        using var a = new Stage();
+        var device = new Hearth.Audio.HeadlessAudioDevice();
+        a.Services.Audio.Device = device;
+        var speaker = new SceneNode("speaker on a").AddComponent<Hearth.Audio.SoundSource>();
+        for (var i = 0; i < 10; i++)
+            a.Step(0.1f);
+        using var b = new Stage();
+        for (var i = 0; i < 50; i++)
+            b.Step(0.1f);
+
+        // Half a second long: on a's clock it has ended after 0.5 s of a, whatever b's clock says.
+        speaker.PlayOneShot(new Hearth.Content.SoundClip("half", "", Hearth.Content.SoundFormat.Wav, [], 1, 1000, 500));
+        Assert.Equal(1f, Assert.Single(device.Played).Time, 3);
+        Assert.Equal(1, speaker.OneShotsPlaying);
+        for (var i = 0; i < 6; i++)
+            a.Step(0.1f);
+        b.MakeCurrent();
+        Assert.Equal(0, speaker.OneShotsPlaying);
+        Assert.False(device.IsPlaying(device.Played[0].Voice));
+    }
+
+    [Fact]
     public void The_registry_makes_each_service_once_finds_it_by_type_and_refuses_a_second_registration()
     {
         using var stage = new Stage();

@@ -201,7 +201,8 @@ public sealed class ILManager : TarnSingleton<ILManager>
     /// <summary>Runs <paramref name="action"/> after <paramref name="waitTimes"/> milliseconds, back on the calling thread; returns at once.</summary>
     public void Wait(int waitTimes, Action? action)
     {
-        if (Stage.CurrentOrNull is not { IsPlaying: true })
+        // The manager's own stage, whichever stage the caller has current.
+        if (!Stage.IsPlaying)
             return;
         var wait = new PendingWait();
         lock (taskPool)

@@ -6,14 +6,13 @@ using System.Security.Cryptography;
 using tool::Quillfort.Tools.Commands;
 using tool::Quillfort.Tools.Play;
 using tool::Quillfort.Tools.Release;
-using tool::Quillfort.Tools.Serve;
 
 namespace Quillfort.Benchmarks;
 
 /// <summary>
 /// Delta updates: the bytes a one-row table change and a 1 % change of a 50 MiB bundle send (our patches against
 /// zstd --patch-from at the same level), the update time of the 50 MiB case through the real downloader from the
-/// release server at 10 MB/s against fetching the whole file the same way, and the applier's speed and memory.
+/// quillfort serve --rate 10000000 against fetching the whole file the same way, and the applier's speed and memory.
 /// </summary>
 static class DeltaFigures
 {
@@ -91,10 +90,16 @@ static class DeltaFigures
         var patch = new DeltaPatch(baseSha, size, length, ReleaseIndex.Sha256HexOfFile(patchPath));
         var entry = new ReleaseIndexFile("big.ab", size, ReleaseIndex.Sha256HexOfFile(targetPath), [patch]);
         var expected = new Dictionary<string, ReleaseIndexFile> { ["big.ab"] = entry };
-        var server = ReleaseServer.StartAsync(served, 0, new FaultPlan { RateBytesPerSecond = Rate }).GetAwaiter().GetResult();
+        // quillfort serve's own command line, in this process, until the rounds are over.
+        using var stopServe = new CancellationTokenSource();
+        var serveLog = new ServeLog();
+        var serve = Task.Run(() => tool::Quillfort.Tools.ToolProgram.RunAsync(
+            ["serve", "--root", served, "--port", "0", "--rate", Rate.ToString(CultureInfo.InvariantCulture), "--quiet"], serveLog, serveLog, stopServe.Token));
+        if (Task.WaitAny([serveLog.Url, serve], TimeSpan.FromSeconds(30)) != 0)
+            throw new InvalidOperationException("quillfort serve did not say where it serves: " + serveLog);
         try
         {
-            var url = server.BaseUrl.ToString();
+            var url = serveLog.Url.Result.ToString();
             var round = 0;
             double Update(bool patched)
             {
@@ -134,7 +139,8 @@ static class DeltaFigures
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            stopServe.Cancel();
+            serve.GetAwaiter().GetResult();
         }
 
         List<double> speeds = [], peers = [];
@@ -247,6 +253,42 @@ static class DeltaFigures
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} failed with {process.ExitCode}: {errors}");
+    }
+
+    /// <summary>quillfort serve's output: the address from its "serving DIR on URL" line.</summary>
+    sealed class ServeLog : TextWriter
+    {
+        readonly TaskCompletionSource<Uri> url = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly System.Text.StringBuilder line = new();
+        readonly System.Text.StringBuilder all = new();
+
+        public Task<Uri> Url => url.Task;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            lock (line)
+            {
+                all.Append(value);
+                if (value != '\n')
+                {
+                    line.Append(value);
+                    return;
+                }
+                var text = line.ToString().TrimEnd('\r');
+                line.Clear();
+                var at = text.LastIndexOf(" on ", StringComparison.Ordinal);
+                if (text.StartsWith("serving ", StringComparison.Ordinal) && at > 0)
+                    url.TrySetResult(new Uri(text[(at + 4)..].Trim()));
+            }
+        }
+
+        public override string ToString()
+        {
+            lock (line)
+                return all.ToString();
+        }
     }
 
     static (long Rss, long Anon) Status()

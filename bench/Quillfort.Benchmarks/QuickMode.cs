@@ -67,6 +67,7 @@ public static class QuickMode
     static readonly (string Name, string Better, string Peer, string Goal)[] about =
     [
         ("frame-loop", "lower", "a loop over as many delegates as behaviours", "none set"),
+        ("pref-frame", "lower", "the same headless frame with no preference changed", "none set"),
         ("ui-frame", "lower", "a bare walk of the same rect tree, worked out by hand, with the same hit test", "none set"),
         ("tables", "lower", "a reader written by hand for the same schema", "none set"),
         ("invoke", "lower", "the same class compiled into the host, called directly", "none set"),
@@ -83,13 +84,15 @@ public static class QuickMode
         ("download", "higher", "curl, one file", "none set"),
         ("update-many", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
         ("update-big", "lower", "curl, same requests on one connection + syncfs", "≤ 1.2"),
-        ("compare", "higher", "the runtime's SHA-256 alone on all cores over the same files", "none set"),
+        ("compare", "higher", "the runtime's SHA-256 alone on all cores over the same files", "≥ 0.8"),
         ("publish", "higher", "AWSSDK.S3 TransferUtility", "none set"),
         ("verify-release", "higher", "the runtime's SHA-256 on all cores", "none set"),
         ("idle-lobby", "lower", "a bare window-library loop drawing the same quads and text runs at 60 fps", "≤ 1.5"),
         ("flock", "lower", "as many pictures, each flown by a position and a colour tween", "none set"),
         ("particles", "lower", "a bare loop of the same additive billboards", "none set"),
-        ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "none set"),
+        ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "≤ 1.3, 0 bytes a warm frame"),
+        ("bundle-bomb", "lower", "none: the client's peak memory, the sample tables' start beside it", "< 600 MB with ten and with twenty bomb entries"),
+        ("lobby-memory", "lower", "none: the client's peak resident memory in the lobby, 540x960 window", "≤ 150 MB"),
         ("spool-memory", "lower", "the same process without the spool", "≤ 32 MB above it"),
         ("collector-flood", "lower", "none: memory kept and console written after 1,000,000 unique events", "about 40 MB kept"),
         ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),
@@ -98,6 +101,12 @@ public static class QuickMode
 
     public static int Run(string[] names)
     {
+        if (names is ["--list"])
+        {
+            // Every figure with what its ratio means, nothing measured.
+            PrintTable([.. lines.Select(l => (l.Name, "")).Concat(figures.Select(f => (f.Name, "")))]);
+            return 0;
+        }
         var all = names.Length == 0 || names.Contains("all");
         var chosen = all ? figures : figures.Where(f => names.Contains(f.Name)).ToArray();
         var chosenLines = all ? lines : lines.Where(l => names.Contains(l.Name)).ToArray();
@@ -147,7 +156,7 @@ public static class QuickMode
         foreach (var (name, line) in results)
         {
             var ratio = System.Text.RegularExpressions.Regex.Match(line, @"ratio ([0-9]+\.[0-9]+)") is { Success: true } m ? m.Groups[1].Value
-                : line.Contains(": failed", StringComparison.Ordinal) ? "failed" : "—";
+                : line.Contains(": failed", StringComparison.Ordinal) ? "failed" : line.Length == 0 ? "not run" : "—";
             var info = about.FirstOrDefault(a => a.Name == name);
             Console.WriteLine(info.Name is null
                 ? $"| {name} | {ratio} | — | — | — |"

@@ -34,6 +34,7 @@ static class StartFigure
         ("The script was", "script loaded"),
         ("init finish", "init finish"),
         ("请求热大厅逻辑", "lobby requested"),
+        ("大厅已打开", "lobby built and drawn, its rows coming in 0.08 s apart"),
         ("大厅已就绪", "lobby ready"),
     ];
 
@@ -61,7 +62,8 @@ static class StartFigure
                     ScriptPath = tree.ScriptProject,
                     SignKeyDirectory = keys,
                 }, _ => { });
-                var client = Executable(DotnetBuild.Build(tree.ClientProject, "Release", _ => { }));
+                // The client as it ships: published, its code compiled ahead of time.
+                var client = Executable(Publish(tree.ClientProject, Path.Combine(root, "client")));
                 var hello = Executable(HelloWorld(root));
                 var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
                 var device = Path.Combine(root, "device");
@@ -86,6 +88,7 @@ static class StartFigure
                 }
                 var init = starts.Select(s => s.Init).ToList();
                 var lobby = starts.Select(s => s.Lobby).ToList();
+                var built = starts.Select(s => s.Marks.First(m => m.Phase.StartsWith("lobby built", StringComparison.Ordinal)).At).ToList();
                 var helloMedian = Median(hellos);
                 var typical = starts.OrderBy(s => s.Lobby).ElementAt(starts.Count / 2);
                 var breakdown = new StringBuilder();
@@ -98,7 +101,7 @@ static class StartFigure
                 return string.Create(CultureInfo.InvariantCulture,
                     $"start: ratio {Median(init) / helloMedian:F2} (exec to \"init finish\" on a current device, headless, / the runtime's hello world exec to exit, lower is better; " +
                     $"init finish {Median(init):F0} ms [spread {init.Min():F0}–{init.Max():F0}], goal 350; lobby ready {Median(lobby):F0} ms [spread {lobby.Min():F0}–{lobby.Max():F0}], goal 600, " +
-                    $"ratio {Median(lobby) / helloMedian:F2}; hello world {helloMedian:F0} ms [spread {hellos.Min():F0}–{hellos.Max():F0}]; median of {Starts}) phases of the median start:{breakdown}");
+                    $"ratio {Median(lobby) / helloMedian:F2}; lobby built and drawn {Median(built):F0} ms [spread {built.Min():F0}–{built.Max():F0}], its rows then coming in one by one; hello world {helloMedian:F0} ms [spread {hellos.Min():F0}–{hellos.Max():F0}]; median of {Starts}) phases of the median start:{breakdown}");
             }
             finally
             {
@@ -109,6 +112,28 @@ static class StartFigure
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Publishes the project in Release into the folder, as a user's copy is made, and returns its main assembly.</summary>
+    static string Publish(string project, string folder)
+    {
+        var start = new ProcessStartInfo(DotnetBuild.Host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "publish", project, "-c", "Release", "-o", folder, "-nologo" })
+            start.ArgumentList.Add(arg);
+        // Set by the SDK for the programs it starts; the publish must find its own SDK afresh.
+        foreach (var name in new[] { "MSBuildExtensionsPath", "MSBuildSDKsPath", "MSBUILD_EXE_PATH", "MSBuildLoadMicrosoftTargetsReadOnly" })
+            start.Environment.Remove(name);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"publishing {project} failed (exit {process.ExitCode}):\n{output}{errors.GetAwaiter().GetResult()}");
+        // The program's own assembly is the one its runtime settings file is named after.
+        var settings = Directory.GetFiles(folder, "*.runtimeconfig.json");
+        return settings.Length == 1
+            ? Path.Combine(folder, Path.GetFileName(settings[0])[..^".runtimeconfig.json".Length] + ".dll")
+            : throw new InvalidOperationException($"publishing {project} left {settings.Length} programs in {folder}");
     }
 
     /// <summary>The program a user starts: the apphost beside the assembly when there is one, else the host with the assembly.</summary>

@@ -74,14 +74,19 @@ public sealed class LobbyEntry
         var runner = lobby.AddComponent<TarnBehaviour>();
         var domain = ILManager.Appdomain ?? throw new InvalidOperationException("the script runs without a script domain");
         runner.StartSequence(domain.Adapt<IEnumerator>(Reveal(rows)));
+        // Built and drawn from this frame on; the rows follow one by one, RevealStep apart, and then it is ready.
+        Log.Info($"[IL] 大厅已打开: {rows.Count} 行英雄逐行出现");
     }
+
+    /// <summary>The time between one hero row coming in and the next.</summary>
+    const float RevealStep = 0.08f;
 
     static IEnumerator Reveal(List<SceneNode> rows)
     {
         foreach (var row in rows)
         {
             row.SetActive(true);
-            yield return Wait.Seconds(0.08f);
+            yield return Wait.Seconds(RevealStep);
         }
         // The engine's log call is redirected for script code: this line carries the script's stack trace.
         Log.Info($"[IL] 大厅已就绪: {rows.Count} 位英雄");

@@ -113,7 +113,11 @@ public sealed class DesktopBackend : IStageBackend, IDisposable
     public void Render(Stage stage, Gui gui)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
             console.Toggle();
+            // Named, so a run can take its screenshot at the moment the console opens.
+            stage.Services.Log.Write(Hearth.Logging.LogLevel.Info, console.Visible ? "Developer console shown" : "Developer console hidden");
+        }
         var canvas = Canvas;
         var items = UiRenderer.Collect(stage);
         if (!MustDraw(stage, canvas, items, gui))

@@ -14,6 +14,9 @@ public static class ClientProgram
 {
     public static int Run(string[] args)
     {
+        // First of all, so its costs are paid beside the whole of the main thread's start; a run that stops early
+        // (help, a mistake, a folder in use) ends its thread with the process.
+        StartWarmup.Begin();
         var (options, error) = ClientCommandLine.Parse(args);
         if (options is null)
         {
@@ -92,8 +95,6 @@ public static class ClientProgram
             Log.AddSink(moment);
             options = options with { Moment = moment };
         }
-        // Once the start is sure to go on: the worker runs beside the stage's making and the boot scene.
-        StartWarmup.Begin();
         ShellSettings.Current = settings with { DataDirectory = AppPaths.Persistent };
         StageServices.Default.Preferences.FlushInterval = TimeSpan.FromSeconds(settings.PreferenceFlushSeconds);
         ComponentTypes.Register(typeof(ShellSettings).Assembly);

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -11,7 +12,8 @@ namespace Quillfort.Client;
 /// compiling their code once (tens of milliseconds each), while the main thread waits for them in turn. This pays
 /// those costs on a worker at the first moment of the start, beside the main thread's own work: one plain request
 /// over loopback to a listener of its own (the game's server is not asked anything), one ECDSA P-256 verification,
-/// SHA-256 and a small JSON document. Nothing it makes is kept; a failure only leaves the costs where they were.
+/// SHA-256 and a small JSON document; and the first compiled expression (the table readers are compiled ones).
+/// Nothing it makes is kept; a failure only leaves the costs where they were.
 /// </summary>
 internal static class StartWarmup
 {
@@ -23,6 +25,7 @@ internal static class StartWarmup
         try
         {
             Crypto();
+            Compiled();
             Json();
             Http();
         }
@@ -44,6 +47,32 @@ internal static class StartWarmup
         hash.AppendData(data);
         _ = hash.GetHashAndReset();
         _ = Convert.FromBase64String(Convert.ToBase64String(signature));
+    }
+
+    // The shape of a table's row reader: a new row, fields read from a byte array at a position passed by reference.
+    sealed class Row
+    {
+        // Written only by the compiled reader.
+        public int Value = -1;
+        public string? Text = "";
+    }
+
+    delegate Row ReadRow(byte[] data, ref int position);
+
+    static void Compiled()
+    {
+        var data = Expression.Parameter(typeof(byte[]), "data");
+        var position = Expression.Parameter(typeof(int).MakeByRefType(), "position");
+        var row = Expression.Variable(typeof(Row), "row");
+        var read = Expression.Lambda<ReadRow>(Expression.Block([row],
+            Expression.Assign(row, Expression.New(typeof(Row))),
+            Expression.Assign(Expression.Field(row, nameof(Row.Value)), Expression.Convert(Expression.ArrayIndex(data, position), typeof(int))),
+            Expression.IfThen(Expression.NotEqual(Expression.Field(row, nameof(Row.Text)), Expression.Constant(null, typeof(string))),
+                Expression.Assign(Expression.Field(row, nameof(Row.Text)), Expression.Constant(""))),
+            Expression.PreIncrementAssign(position),
+            row), data, position).Compile();
+        var at = 0;
+        _ = read([1], ref at);
     }
 
     static void Json()

@@ -143,8 +143,8 @@ public class ClientProcessTests
     public void Warnings_go_to_standard_error_information_to_standard_output_and_the_log_level_leaves_out_the_rest()
     {
         using var dir = new TempDir();
-        // The unreachable manifest server gives warnings and information lines.
-        string[] args = ["--headless", "--quit-after", "1.5", "--data-dir", dir.File("data"), "--CloudManifestBaseUrl=http://127.0.0.1:9"];
+        // The unreachable manifest server gives warnings and information lines; the run ends after the retry tip's line.
+        string[] args = ["--headless", "--quit-after", "60", "--quit-at", "解析云配置失败", "--data-dir", dir.File("data"), "--CloudManifestBaseUrl=http://127.0.0.1:9"];
         var all = ClientProcess.Run(args);
         Assert.True(all.Code == 0, all.ToString());
         var outLines = all.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -172,7 +172,7 @@ public class ClientProcessTests
     {
         using var dir = new TempDir();
         // script gives the client a terminal of its own and copies what it writes there.
-        var command = $"'{ClientProcess.DotnetHost}' '{ClientProcess.Assembly}' --headless --quit-after 1 --data-dir '{dir.File("data")}' --CloudManifestBaseUrl=http://127.0.0.1:9";
+        var command = $"'{ClientProcess.DotnetHost}' '{ClientProcess.Assembly}' --headless --quit-after 60 --quit-at 开始请求配置文件 --data-dir '{dir.File("data")}' --CloudManifestBaseUrl=http://127.0.0.1:9";
         var run = ClientProcess.RunProgram("script", ["-qec", command, "/dev/null"], new Dictionary<string, string?> { ["NO_COLOR"] = noColour });
         Assert.True(run.Code == 0, run.ToString());
         Assert.Contains("开始请求配置文件", run.Out, StringComparison.Ordinal);

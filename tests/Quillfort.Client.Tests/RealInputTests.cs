@@ -9,21 +9,26 @@ public class RealInputTests
 {
     // Runs inside the virtual display: start the client (no manifest server, so it shows the retry tip), wait for
     // its window and the tip, then press the tip's button and F1 the way a person would (held for a moment: the
-    // backend samples input once per frame, so an instant press and release inside one frame is not a press).
+    // backend samples input once per frame, so an instant press and release inside one frame is not a press). A press
+    // is repeated until the client's log shows it arrived, so a slow frame never loses it; the client takes its
+    // screenshot in the frame after the console opens and quits.
     const string Script = """
         set -u
-        "$DOTNET" "$CLIENT" --quit-after 12 --data-dir "$DATA" --screenshot "$SHOT" --CloudManifestBaseUrl=http://127.0.0.1:9 &
+        "$DOTNET" "$CLIENT" --quit-after 60 --data-dir "$DATA" --screenshot "$SHOT" --screenshot-at 'Developer console shown' --CloudManifestBaseUrl=http://127.0.0.1:9 &
         client=$!
         win=$(timeout 30 xdotool search --sync --name Quillfort | head -n 1)
         [ -n "$win" ] || { echo "no window"; kill $client; exit 3; }
         for i in $(seq 1 300); do grep -q '解析云配置失败' "$DATA/Logs/client.log" 2>/dev/null && break; sleep 0.1; done
-        sleep 0.5
-        xdotool mousemove --window "$win" 270 580
-        sleep 0.3
-        xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-        for i in $(seq 1 100); do grep -q '^.* I click$' "$DATA/Logs/client.log" && break; sleep 0.1; done
-        xdotool keydown F1; sleep 0.2; xdotool keyup F1
-        # The client quits by itself and writes its last frame, console open.
+        for i in $(seq 1 30); do
+            xdotool mousemove --window "$win" 270 580
+            xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
+            for j in $(seq 1 10); do grep -q '^.* I click$' "$DATA/Logs/client.log" && break 2; sleep 0.1; done
+        done
+        for i in $(seq 1 30); do
+            kill -0 $client 2>/dev/null || break
+            xdotool keydown F1; sleep 0.2; xdotool keyup F1
+            for j in $(seq 1 10); do grep -q 'Developer console shown' "$DATA/Logs/client.log" && break 2; sleep 0.1; done
+        done
         wait $client
         exit $?
         """;

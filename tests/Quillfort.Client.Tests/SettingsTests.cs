@@ -48,6 +48,66 @@ public class SettingsTests
         Assert.Equal(4096, ClientProgram.LoadSettings(dir.Path, []).MaxTcpFrameBytes);
     }
 
+    /// <summary>Every setting but the plain texts, with each place a value can come from.</summary>
+    public static TheoryData<string, string> SettingsAndSources()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var setting in ShellSettings.Catalog.Where(s => s.Expected != "a text"))
+        {
+            foreach (var source in new[] { "file", "environment", "command line" })
+                data.Add(setting.Name, source);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Whatever the setting and wherever its value comes from, a value it does not take refuses the load with the
+    /// place, the setting, the value and what it takes; none falls back to the default with a warning.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SettingsAndSources))]
+    public void Every_setting_refuses_a_value_it_does_not_take_from_every_source(string name, string source)
+    {
+        using var dir = new TempDir();
+        var setting = ShellSettings.Find(name)!;
+        const string bad = "~bad~";
+        var file = dir.File("quillfort.json");
+        var variable = "QUILLFORT__" + name;
+        string[] args = [];
+        string where;
+        if (source == "file")
+        {
+            File.WriteAllText(file, $"{{\n  \"{name}\": \"{bad}\"\n}}\n");
+            where = $"{file}: line 2";
+        }
+        else if (source == "environment")
+        {
+            Environment.SetEnvironmentVariable(variable, bad);
+            where = $"environment variable {variable}";
+        }
+        else
+        {
+            args = [$"--{name}={bad}"];
+            where = "command line";
+        }
+        try
+        {
+            var refused = Assert.Throws<FormatException>(() => ClientProgram.LoadSettings(dir.Path, args));
+            Assert.Equal($"{where}: setting {name}: \"{bad}\" is not {setting.Expected}", refused.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    [Fact]
+    public void Only_plain_text_settings_take_any_value()
+    {
+        var anything = ShellSettings.Catalog.Where(s => s.TryParse("~bad~", out _)).Select(s => s.Name);
+        Assert.Equal(["PackageIdentifier", "TrustedScriptKey", "TrustedCaFile", "DataDirectory"], anything);
+    }
+
     /// <summary>The file a published client ships: as shipped it changes nothing, and every line taken in is its default.</summary>
     [Fact]
     public void The_settings_template_lists_every_setting_with_a_default_that_loads_as_the_default()

@@ -18,7 +18,9 @@ public class TipLayoutTests
         using var dir = new TempDir();
         using var server = new FailingBundleServer();
         var shot = dir.File("shot.png");
-        RunClient(dir, shot, "--quit-after", "8", $"--CloudManifestBaseUrl={server.BaseUrl}");
+        // The screenshot is of the tip's frames once it is up (its content is logged as it is made), not of whatever
+        // a fixed run time reached.
+        RunClient(dir, shot, "--quit-after", "60", "--screenshot-at", "下载失败", "--screenshot-delay", "0.2", $"--CloudManifestBaseUrl={server.BaseUrl}");
         Assert.True(server.BundleRequests > 0, "the client never asked for the bundle");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

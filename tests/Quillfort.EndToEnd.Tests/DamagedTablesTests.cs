@@ -87,16 +87,13 @@ public sealed class DamagedTablesTests
     static async Task<(bool Seen, string Text, IReadOnlyList<string> Lines)> Run(string device, string baseUrl, string trustedKey, string awaited)
     {
         var log = new LineLog();
-        using var stop = new CancellationTokenSource();
+        // The client ends by itself after the frame that follows the awaited line, so whatever that line's frame
+        // still does (the drop of the failing file) is done; a run that never logs it ends at its time limit.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var client = ClientRun.Start(Samples.Client,
-            ["--headless", "--quit-after", "40", "--data-dir", device, $"--CloudManifestBaseUrl={baseUrl}", $"--TrustedScriptKey={trustedKey}"],
+            ["--headless", "--quit-after", "40", "--quit-at", awaited, "--data-dir", device, $"--CloudManifestBaseUrl={baseUrl}", $"--TrustedScriptKey={trustedKey}"],
             log.Add);
-        var ended = client.WaitAsync(TimeSpan.Zero, stop.Token);
-        var seen = await log.WaitForAsync(awaited, ended, TimeSpan.FromSeconds(45));
-        // What follows the awaited line (the drop of the failing file) is done within the same frame.
-        await Task.Delay(300);
-        await stop.CancelAsync();
-        await ended;
-        return (seen, log.Text, log.Lines);
+        await client.WaitAsync(TimeSpan.Zero, stop.Token);
+        return (log.Any(awaited), log.Text, log.Lines);
     }
 }

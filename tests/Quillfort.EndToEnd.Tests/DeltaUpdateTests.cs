@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Hearth.Platform;
 using Quillfort.EndToEnd.Tests.Support;
@@ -200,35 +201,58 @@ public sealed class DeltaUpdateTests : IAsyncLifetime
         Assert.False(log.Any("下载失败"), log.Text);
     }
 
+    /// <summary>Whether the first bytes of <paramref name="path"/> are those of <paramref name="expected"/>, read by cmp: the client holds the file locked.</summary>
+    static async Task<bool> StartsWith(string path, string expected, int count)
+    {
+        using var cmp = Process.Start(new ProcessStartInfo("cmp", ["-s", "-n", count.ToString(System.Globalization.CultureInfo.InvariantCulture), path, expected]))!;
+        await cmp.WaitForExitAsync();
+        return cmp.ExitCode == 0;
+    }
+
     [Fact]
     public async Task A_client_killed_while_it_applies_a_patch_converges_on_its_next_start()
     {
-        Release("1.0.0");
+        // A loose file large enough that its patch spans many blocks, so half of the patch makes part of the result.
+        const string Blob = "blob.bin";
+        var random = new Random(23);
+        var bytes = new byte[8 << 20];
+        random.NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(Content, Blob), bytes);
+        var first = Release("1.0.0");
         await RunClient(LobbyLine);
-        ChangeOneRow();
+        // 1 % of it changes, in 10 places.
+        for (var i = 0; i < 10; i++)
+            random.NextBytes(bytes.AsSpan(i * (bytes.Length / 10) + 4096, bytes.Length / 1000));
+        File.WriteAllBytes(Path.Combine(Content, Blob), bytes);
         var second = Release("1.0.1", Tree);
-        var (patchName, _) = TabsPatch(second);
+        var index = ReleaseIndex.Parse(File.ReadAllBytes(Path.Combine(second.BundleDirectory, ReleaseIndex.FileName)));
+        var patch = Assert.Single(index.ByName[Blob].Patches!);
+        Assert.Null(index.ByName["tabs"].Patches);
         // The patch's first half arrives and is applied, then the server holds the rest: the client is mid-apply.
-        faults.Rules.Add(FaultPlan.ParseRule(FaultKind.Stall, Path.GetFileName(patchName) + "@1"));
-        var temporary = Path.Combine(DeviceBundles, "tabs.tmp");
+        faults.Rules.Add(FaultPlan.ParseRule(FaultKind.Stall, Path.GetFileName(patch.PathFor(Blob)) + "@1"));
+        var temporary = Path.Combine(DeviceBundles, Blob + ".tmp");
+        var target = Path.Combine(second.BundleDirectory, Blob);
         var log = new LineLog();
         using (var client = StartClient(log))
         {
-            // Half the patch is in and applied to the temporary file; the server holds the rest until the client is gone.
+            // The result's first block is in the temporary file (made at its full length, zeros until written).
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(45);
-            while (!(File.Exists(temporary) && new FileInfo(temporary).Length > 0) && DateTime.UtcNow < deadline)
-                await Task.Delay(10);
-            Assert.True(File.Exists(temporary), $"the patch was never being applied:\n{log.Text}");
+            var applying = false;
+            while (!(applying = File.Exists(temporary) && await StartsWith(temporary, target, 128 << 10)) && DateTime.UtcNow < deadline)
+                await Task.Delay(20);
+            Assert.True(applying, $"the patch was never being applied:\n{log.Text}");
             // Disposing kills the process tree outright, as a crash or a power cut would end it.
         }
         Assert.False(log.Any(LobbyLine), log.Text);
         Assert.False(log.Any(Fallback), log.Text);
-        Assert.DoesNotContain("tabs", Fetched("1.0.1"));
+        Assert.DoesNotContain(Blob, Fetched("1.0.1"));
+        // The file in place is still the earlier release's, whole.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(first.BundleDirectory, Blob)), File.ReadAllBytes(Path.Combine(DeviceBundles, Blob)));
 
         ClearAccess();
         var next = await RunClient(LobbyLine);
         AssertDeviceHolds(second);
-        Assert.True(next.Any(Patched), next.Text);
-        Assert.DoesNotContain("tabs", Fetched("1.0.1"));
+        Assert.True(next.Any($"{Blob}: patched from the device's copy with {patch.Size} bytes"), next.Text);
+        Assert.DoesNotContain(Blob, Fetched("1.0.1"));
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class PlayTests
         var log = new LineLog();
         var output = new LineLogWriter(log);
         using var stop = new CancellationTokenSource();
-        var play = Task.Run(() => ToolProgram.RunAsync(["play", "--headless", "--quit-after", "20", "--home", home.Path], output, output, stop.Token));
+        var play = Task.Run(() => ToolProgram.RunAsync(["play", "--headless", "--quit-after", "60", "--home", home.Path], output, output, stop.Token));
 
         var reached = await log.WaitForAsync("[IL] 大厅已就绪: 5 位英雄", play, TimeSpan.FromSeconds(150));
         // The lobby's analytics event went to play's own server, which shows it among the client's lines.

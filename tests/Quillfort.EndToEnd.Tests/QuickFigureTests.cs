@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Quillfort.EndToEnd.Tests.Support;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -7,6 +8,40 @@ namespace Quillfort.EndToEnd.Tests;
 public sealed class QuickFigureTests
 {
     static string BenchAssembly => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "bench.path")).Trim();
+
+    [Fact]
+    public void Every_figure_has_its_peer_and_goal_in_the_table_and_a_row_in_the_readme()
+    {
+        var (code, _, known) = Bench("quick", "no-such-figure");
+        Assert.Equal(2, code);
+        var names = Regex.Match(known, "known: all, (.+)").Groups[1].Value.Trim().Split(", ");
+        Assert.True(names.Length > 20, $"the figure names were not listed: {known}");
+
+        var (listed, table, errors) = Bench("quick", "--list");
+        Assert.True(listed == 0, $"exit {listed}: {errors}");
+        var readme = File.ReadAllText(Path.Combine(Samples.RepoRoot, "README.md"));
+        foreach (var name in names)
+        {
+            // A row whose peer is "—" is a figure the table knows nothing about.
+            var row = Regex.Match(table, $@"^\| {Regex.Escape(name)} \| not run \| (?<better>[^|]+) \| (?<peer>[^|]+) \| (?<goal>[^|]+) \|$", RegexOptions.Multiline);
+            Assert.True(row.Success, $"quick --list has no row for {name}:\n{table}");
+            Assert.NotEqual("—", row.Groups["peer"].Value.Trim());
+            Assert.Matches(new Regex($@"^\| [^|]*`{Regex.Escape(name)}`[^|]* \|", RegexOptions.Multiline), readme);
+        }
+    }
+
+    static (int Code, string Output, string Errors) Bench(params string[] args)
+    {
+        var apphost = Path.Combine(Path.GetDirectoryName(BenchAssembly)!, Path.GetFileNameWithoutExtension(BenchAssembly));
+        var start = new ProcessStartInfo(apphost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the benchmark did not finish");
+        return (process.ExitCode, output, errors.Result);
+    }
 
     [Fact]
     public void Domain_load_runs_through_the_benchmark_executable_and_prints_its_ratio()

@@ -22,6 +22,7 @@ public sealed class SilentListener : IDisposable
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly List<Socket> accepted = [];
     readonly CancellationTokenSource stop = new();
+    int closed;
 
     public SilentListener()
     {
@@ -30,6 +31,19 @@ public sealed class SilentListener : IDisposable
     }
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Accepted
+    {
+        get
+        {
+            lock (accepted)
+                return accepted.Count;
+        }
+    }
+
+    /// <summary>Accepted connections the client has closed or dropped since.</summary>
+    public int Closed => Volatile.Read(ref closed);
 
     async Task AcceptLoop()
     {
@@ -40,11 +54,32 @@ public sealed class SilentListener : IDisposable
                 var socket = await listener.AcceptSocketAsync(stop.Token);
                 lock (accepted)
                     accepted.Add(socket);
+                _ = WatchAsync(socket);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
         {
         }
+    }
+
+    /// <summary>Reads and drops what the client sends, counting the connection once the client ends it.</summary>
+    async Task WatchAsync(Socket socket)
+    {
+        var sink = new byte[4096];
+        try
+        {
+            while (await socket.ReceiveAsync(sink, SocketFlags.None, stop.Token) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            return;
+        }
+        catch (SocketException)
+        {
+        }
+        Interlocked.Increment(ref closed);
     }
 
     public void Dispose()

@@ -91,12 +91,7 @@ public class CommandMistakeTests : IClassFixture<CommandMistakeTests.Files>
     {
         var d = files.Path;
         var args = command.Split(' ').Select(a => a.Replace("D/", d + "/", StringComparison.Ordinal).Replace("D", a == "D" ? d : "D", StringComparison.Ordinal)).ToArray();
-        // No region or credentials from this machine, and a home without an AWS profile.
-        var run = Run(args, new Dictionary<string, string?>
-        {
-            ["AWS_REGION"] = null, ["AWS_DEFAULT_REGION"] = null, ["AWS_PROFILE"] = null, ["AWS_CONFIG_FILE"] = null,
-            ["AWS_SHARED_CREDENTIALS_FILE"] = null, ["AWS_ACCESS_KEY_ID"] = null, ["AWS_SECRET_ACCESS_KEY"] = null, ["AWS_SESSION_TOKEN"] = null, ["HOME"] = d, ["AWS_EC2_METADATA_DISABLED"] = "true",
-        });
+        var run = Run(args, WithoutStorageSettings(home: d));
         Assert.True(run.Code == code, run.ToString());
         var lines = (run.Out + run.Err).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("(see ", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, run.ToString());
@@ -104,6 +99,46 @@ public class CommandMistakeTests : IClassFixture<CommandMistakeTests.Files>
         Assert.DoesNotContain("   at ", run.Out + run.Err, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", run.Out + run.Err, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The storage region is taken where the storage SDK looks (the environment, the profile in the home folder) or
+    /// from --region: publish then goes on past the region to the next thing it needs, the credentials, which this
+    /// machine does not have. Without any of them it stops at the region (above).
+    /// </summary>
+    [Theory]
+    [InlineData("--region")]
+    [InlineData("AWS_REGION")]
+    [InlineData("profile")]
+    public void Publish_takes_the_region_from_the_command_line_the_environment_or_the_profile(string source)
+    {
+        using var home = new TempDir();
+        var environment = WithoutStorageSettings(home.Path);
+        List<string> args = ["publish", "--release", System.IO.Path.Combine(files.Path, "rel"), "--to", "s3://bucket/p"];
+        if (source == "--region")
+        {
+            args.AddRange(["--region", "eu-west-1"]);
+        }
+        else if (source == "AWS_REGION")
+        {
+            environment["AWS_REGION"] = "eu-west-1";
+        }
+        else
+        {
+            Directory.CreateDirectory(home.File(".aws"));
+            File.WriteAllText(home.File(".aws/config"), "[default]\nregion = eu-central-1\n");
+        }
+        var run = Run(args, environment);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.StartsWith("quillfort publish: no storage credentials: set AWS_ACCESS_KEY_ID", Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
+    /// <summary>No region or credentials from this machine, and a home folder without an AWS profile.</summary>
+    static Dictionary<string, string?> WithoutStorageSettings(string home) => new()
+    {
+        ["AWS_REGION"] = null, ["AWS_DEFAULT_REGION"] = null, ["AWS_PROFILE"] = null, ["AWS_CONFIG_FILE"] = null,
+        ["AWS_SHARED_CREDENTIALS_FILE"] = null, ["AWS_ACCESS_KEY_ID"] = null, ["AWS_SECRET_ACCESS_KEY"] = null, ["AWS_SESSION_TOKEN"] = null,
+        ["HOME"] = home, ["AWS_EC2_METADATA_DISABLED"] = "true",
+    };
 
     internal sealed record Outcome(int Code, string Out, string Err)
     {

@@ -363,6 +363,42 @@ public sealed class PublishCommandTests : IDisposable
         Assert.NotNull(await Fetch($"game/{Manifest[..^5]}.json.1.sig"));
     }
 
+    [Fact]
+    public async Task A_release_built_with_delta_from_puts_its_patches_up_with_its_content_before_its_index()
+    {
+        var keys = dir.File("keys");
+        Directory.CreateDirectory(keys);
+        Quillfort.Tools.Commands.KeyCommands.WritePrivate(Path.Combine(keys, "script.key"), ScriptSignature.CreateKeyPair().PrivateKeyPem);
+        ReleaseResult Signed(string version, params string[] deltaFrom) => ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = dir.File("content"),
+            OutputDirectory = Tree,
+            Version = version,
+            Platform = "Linux",
+            BaseUrl = $"{peer.Endpoint}{Bucket}/game",
+            SignKeyDirectory = keys,
+            DeltaFrom = deltaFrom,
+        });
+        Signed("1.0.0");
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var table = Path.Combine(dir.File("content"), "Tabs", "static_box_data.bytes");
+        var bytes = File.ReadAllBytes(table);
+        bytes[1000] ^= 1;
+        File.WriteAllBytes(table, bytes);
+        var second = Signed("1.0.1", Tree);
+        var patch = Assert.Single(ReleaseIndex.Parse(File.ReadAllBytes(Path.Combine(second.BundleDirectory, ReleaseIndex.FileName))).ByName["tabs"].Patches!);
+        peer.ClearEvents();
+
+        var result = await Publish(Options());
+
+        Assert.True(result.Code == 0, result.Err);
+        var stored = peer.Stored(Bucket).ToList();
+        var key = "game/Linux/1.0.1/AssetBundle/" + patch.PathFor("tabs");
+        Assert.InRange(stored.IndexOf(key), 0, stored.IndexOf("game/Linux/1.0.1/AssetBundle/bundle.version") - 1);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(second.BundleDirectory, patch.PathFor("tabs"))), await Fetch(key));
+        Assert.Equal("public, max-age=31536000, immutable", await CacheControl(key));
+    }
+
     [Theory]
     [InlineData("a lower sequence", "the live manifest has manifestSequence 2, this tree's 1: every device that took 2 would refuse it")]
     [InlineData("the same sequence with other bytes", "the live manifest has the same manifestSequence 2 with other bytes")]

@@ -215,6 +215,35 @@ public sealed class ReleaseIndexTests : IDisposable
             Assert.Equal(1, (await Run("verify-release", bundles, "--pub", PublicKey)).Code);
     }
 
+    [Fact]
+    public async Task A_rollback_manifest_signed_by_hand_gets_its_numbered_signature_too_and_the_tree_verifies()
+    {
+        Assert.Equal(0, (await Run("keygen", "--out", Keys)).Code);
+        await Release("1.0.0");
+        await Release("1.0.1");
+        // The team rolls back: 1.0.0 first again, the sequence raised above the live 2, signed with sign.
+        var manifest = JsonNode.Parse(File.ReadAllText(Manifest))!;
+        var infos = manifest["appUpdateInfos"]!.AsArray();
+        var newest = infos[0]!.DeepClone();
+        infos[0] = infos[1]!.DeepClone();
+        infos[1] = newest;
+        manifest["manifestSequence"] = 3;
+        File.WriteAllText(Manifest, manifest.ToJsonString());
+
+        var signed = await Run("sign", "--key", Keys, Manifest);
+
+        Assert.Equal(0, signed.Code);
+        var numbered = ReleaseBuilder.NumberedSignaturePath(Manifest, 3);
+        Assert.Contains($"-> {numbered}", signed.Out, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllText(Manifest + ".sig"), File.ReadAllText(numbered));
+        var tree = await Run("verify-release", Out, "--pub", Path.Combine(Keys, "script.pub"));
+        Assert.True(tree.Code == 0, tree.Out);
+        Assert.Contains(tree.Out.Split('\n'), l => l.StartsWith("OK", StringComparison.Ordinal) && l.Contains("Game.json.3.sig", StringComparison.Ordinal));
+        // The earlier manifests' numbered signatures stay as they were: each is immutable once published.
+        Assert.True(ScriptSignature.VerifyFile(Manifest, PublicKey, out var why), why);
+        Assert.False(ScriptSignature.Verify(File.ReadAllBytes(Manifest), File.ReadAllText(ReleaseBuilder.NumberedSignaturePath(Manifest, 2)), PublicKey, out _));
+    }
+
     public static TheoryData<string, bool, string> KeyLists() => new()
     {
         { "signer", true, "" },

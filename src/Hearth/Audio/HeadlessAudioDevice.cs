@@ -31,6 +31,7 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     readonly List<AudioEvent> events = [];
     readonly Dictionary<int, (VoiceTiming Timing, float Volume, string Clip)> voices = [];
     int nextId;
+    Func<double>? clock;
 
     /// <summary>Every sound started, in order.</summary>
     public IReadOnlyList<PlayedSound> Played
@@ -143,5 +144,11 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 
     public void Update() => Updates++;
 
-    static double Now => Stage.CurrentOrNull?.OwnClock.UnscaledTime ?? 0;
+    /// <summary>
+    /// Times the voices by the clock of the stage the device was installed on, whichever stage the caller has current;
+    /// a device not installed on any stage uses the current stage's.
+    /// </summary>
+    internal void TimeBy(Func<double> stageClock) => Interlocked.CompareExchange(ref clock, stageClock, null);
+
+    double Now => Volatile.Read(ref clock) is { } own ? own() : Stage.CurrentOrNull?.OwnClock.UnscaledTime ?? 0;
 }

@@ -6,8 +6,8 @@ namespace Hearth.Presentation;
 
 /// <summary>
 /// A view into the scene from its node's placement. The camera looks along its local +Z with +Y up and +X to the
-/// right. Screen points are pixels of <see cref="Screen"/>, origin bottom-left, y up; their z is the distance in
-/// front of the camera along its view direction (negative behind it).
+/// right. Screen points are pixels of the screen of the camera's own stage, origin bottom-left, y up; their z is the
+/// distance in front of the camera along its view direction (negative behind it).
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -64,8 +64,13 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in increasing depth order; a higher depth draws over a lower one.</summary>
     public float Depth { get; set; }
 
-    /// <summary>Screen width over height.</summary>
+    /// <summary>Screen width over height, of the current stage's screen.</summary>
     public static float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
+
+    // The screen this camera projects onto: its own stage's, whichever stage the caller has current.
+    (int Width, int Height) OwnScreen => (Stage.Backend.ScreenWidth, Stage.Backend.ScreenHeight);
+
+    float OwnAspect => OwnScreen is { Height: > 0 } s ? (float)s.Width / s.Height : 1f;
 
     /// <summary>The world direction the camera looks in.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Placement.Rotation);
@@ -79,21 +84,23 @@ public sealed class Camera : Behaviour
     /// <summary>The screen point of a world position (pixels, origin bottom-left; z = distance in front of the camera).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
+        var (width, height) = OwnScreen;
+        var aspect = OwnAspect;
         var view = Vector3.Transform(world - Placement.Position, Quaternion.Inverse(Placement.Rotation));
         float x, y;
         if (Orthographic)
         {
-            x = view.X / (orthographicSize * Aspect);
+            x = view.X / (orthographicSize * aspect);
             y = view.Y / orthographicSize;
         }
         else
         {
             var depth = float.Abs(view.Z) < 1e-6f ? float.CopySign(1e-6f, view.Z) : view.Z;
             var half = TanHalfFov;
-            x = view.X / (depth * half * Aspect);
+            x = view.X / (depth * half * aspect);
             y = view.Y / (depth * half);
         }
-        return new Vector3((x + 1f) * 0.5f * Screen.Width, (y + 1f) * 0.5f * Screen.Height, view.Z);
+        return new Vector3((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height, view.Z);
     }
 
     /// <summary>The world position under a screen point, at the screen point's z in front of the camera.</summary>
@@ -111,13 +118,13 @@ public sealed class Camera : Behaviour
 
     Vector3 ViewPoint(Vector3 screen)
     {
-        var w = Math.Max(1, Screen.Width);
-        var h = Math.Max(1, Screen.Height);
-        var x = screen.X / w * 2f - 1f;
-        var y = screen.Y / h * 2f - 1f;
+        var (width, height) = OwnScreen;
+        var aspect = OwnAspect;
+        var x = screen.X / Math.Max(1, width) * 2f - 1f;
+        var y = screen.Y / Math.Max(1, height) * 2f - 1f;
         return Orthographic
-            ? new Vector3(x * orthographicSize * Aspect, y * orthographicSize, screen.Z)
-            : new Vector3(x * screen.Z * TanHalfFov * Aspect, y * screen.Z * TanHalfFov, screen.Z);
+            ? new Vector3(x * orthographicSize * aspect, y * orthographicSize, screen.Z)
+            : new Vector3(x * screen.Z * TanHalfFov * aspect, y * screen.Z * TanHalfFov, screen.Z);
     }
 
     float TanHalfFov => float.Tan(fieldOfView * float.Pi / 360f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Threading.Channels;
 using Hearth.Logging;
@@ -44,6 +45,8 @@ public static partial class SocketIo
         int tries;
         bool lossRun;
         volatile bool silenced;
+        // Cancelled by Disconnect and Dispose, which end a try under way (its wait or its handshake) at once. Under the gate.
+        CancellationTokenSource tryStop = new();
 
         internal Socket(string address, string ns, Options options)
         {
@@ -134,13 +137,16 @@ public static partial class SocketIo
         {
             if (disposed)
                 return;
+            CancellationTokenSource stopped;
             lock (gate)
             {
                 wanted = false;
                 waiting.Clear();
                 disconnectQueued = true;
                 outgoing.Writer.TryWrite(Outgoing.Disconnect);
+                stopped = SwapTryStop();
             }
+            stopped.Cancel();
         }
 
         /// <summary>Adds a handler for an event; an event may have several, called in the order they were added.</summary>
@@ -182,12 +188,15 @@ public static partial class SocketIo
             if (disposed)
                 return;
             disposed = true;
+            CancellationTokenSource stopped;
             lock (gate)
             {
                 wanted = false;
                 waiting.Clear();
                 settled?.TrySetResult();
+                stopped = SwapTryStop();
             }
+            stopped.Cancel();
             outgoing.Writer.TryWrite(Outgoing.Disconnect);
             outgoing.Writer.TryComplete();
             _ = Task.Run(async () =>
@@ -206,17 +215,19 @@ public static partial class SocketIo
 
         async Task ConnectAsync(TaskCompletionSource settle)
         {
+            var stoppedTries = false;
             try
             {
                 // Returns once the tries are over, which may be before the connect event; the events settle it.
                 await client.ConnectAsync().ConfigureAwait(false);
                 var answered = await Task.WhenAny(settle.Task, Task.Delay(options.Timeout)).ConfigureAwait(false) == settle.Task;
                 if (!answered)
-                    Report($"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s");
+                    Report(string.Create(CultureInfo.InvariantCulture, $"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s"));
             }
             catch (TriesStopped)
             {
                 // Disconnect or dispose ended the tries; that is no error.
+                stoppedTries = true;
             }
             catch (Exception e)
             {
@@ -224,12 +235,36 @@ public static partial class SocketIo
             }
             finally
             {
+                bool again;
                 lock (gate)
                 {
                     if (settled == settle)
                         Settle();
+                    // A Connect made while the stopped tries were ending found them still under way and was not
+                    // taken; it starts now.
+                    again = stoppedTries && wanted && !disposed && !liveConnected && !connecting && !reconnecting;
+                }
+                if (again)
+                {
+                    try
+                    {
+                        Connect();
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        // Disposed in the meantime: nothing is wanted any more.
+                    }
                 }
             }
+        }
+
+        /// <summary>Puts a fresh try stop in place and returns the one to cancel. Called under the gate.</summary>
+        CancellationTokenSource SwapTryStop()
+        {
+            var stopped = tryStop;
+            tryStop = new CancellationTokenSource();
+            // Not disposed: a try may still be linking to its token; it holds no timer.
+            return stopped;
         }
 
         /// <summary>The connect under way has its answer; a new Connect may start. Called under the gate.</summary>
@@ -341,9 +376,10 @@ public static partial class SocketIo
         /// retry and for every try after a loss), logged once per retry. Refused when the connection is no longer
         /// wanted, which ends the package's tries.
         /// </summary>
-        internal TimeSpan BeginTry()
+        internal (TimeSpan Wait, CancellationToken Stopped) BeginTry()
         {
             int retry;
+            CancellationToken stopped;
             lock (gate)
             {
                 if (disposed || !wanted)
@@ -353,13 +389,31 @@ public static partial class SocketIo
                 }
                 tries++;
                 retry = lossRun ? tries : tries - 1;
+                stopped = tryStop.Token;
             }
             if (retry == 0)
-                return TimeSpan.Zero;
+                return (TimeSpan.Zero, stopped);
             var wait = Backoff(retry, options.ReconnectionDelay, options.ReconnectionDelayMax, options.RandomizationFactor, Random.Shared.NextDouble());
             var last = lastAttemptError;
-            Log.Info($"SocketIo: connecting to {address} again, try {retry}, in {wait.TotalSeconds:0.##} s" + (last.Length > 0 ? $" (last failure: {last})" : ""));
-            return wait;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"SocketIo: connecting to {address} again, try {retry}, in {wait.TotalSeconds:0.##} s") + (last.Length > 0 ? $" (last failure: {last})" : ""));
+            return (wait, stopped);
+        }
+
+        /// <summary>
+        /// What a try stopped by Disconnect or Dispose throws to the package: the end of its tries while the
+        /// connection is unwanted, otherwise (a Connect came meanwhile) a failed try that it retries.
+        /// </summary>
+        internal Exception TryStopped(Exception cause)
+        {
+            lock (gate)
+            {
+                if (disposed || !wanted)
+                {
+                    reconnecting = false;
+                    return new TriesStopped();
+                }
+            }
+            return new System.Net.WebSockets.WebSocketException("The try was stopped by a disconnect", cause);
         }
 
         /// <summary>The transport found the server silent past its ping limits.</summary>

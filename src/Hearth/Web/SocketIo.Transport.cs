@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Reactive.Subjects;
 using System.Text;
@@ -20,6 +21,13 @@ public static partial class SocketIo
         const int ChunkBytes = 8192;
 
         readonly ClientWebSocket socket = new();
+        // The handshake's own connections: a try that fails or is stopped can leave its connection open in the
+        // runtime's pool, so the pool is this try's and goes with it.
+        readonly HttpMessageInvoker connections = new(new SocketsHttpHandler
+        {
+            UseCookies = false,
+            SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = WebTrust.Validate },
+        });
         readonly Subject<string> text = new();
         readonly Subject<byte[]> bytes = new();
         readonly CancellationTokenSource stop = new();
@@ -33,22 +41,31 @@ public static partial class SocketIo
         public async Task ConnectAsync(Uri uri, CancellationToken cancellationToken)
         {
             // Refused when nobody wants the connection any more; that ends the package's tries.
-            var wait = owner.BeginTry();
-            if (wait > TimeSpan.Zero)
-                await Task.Delay(wait, cancellationToken).ConfigureAwait(false);
-            WebTrust.Apply(socket.Options);
+            var (wait, stopped) = owner.BeginTry();
+            // The trust check is the connection pool's (above); the handshake names the client.
+            socket.Options.SetRequestHeader("User-Agent", WebAgent.UserAgent);
             // The server's pings keep this connection alive; the runtime's own would only add traffic.
             socket.Options.KeepAliveInterval = TimeSpan.Zero;
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token);
-            limit.CancelAfter(owner.ConnectLimit);
+            // A disconnect ends the wait or the handshake at once instead of letting it run to its limit.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token, stopped);
             try
             {
-                await socket.ConnectAsync(uri, limit.Token).ConfigureAwait(false);
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait, limit.Token).ConfigureAwait(false);
+                limit.CancelAfter(owner.ConnectLimit);
+                await socket.ConnectAsync(uri, connections, limit.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (CertificateRefusedException.Find(e) is { } refused)
+            catch (Exception e)
             {
+                // The try is over: its connection goes now, not whenever the package disposes this transport.
+                socket.Abort();
+                connections.Dispose();
+                if (stopped.IsCancellationRequested)
+                    throw owner.TryStopped(e);
                 // Named plainly; still a failure the package retries, as the server may be mended meanwhile.
-                throw new WebSocketException(refused.Message, refused);
+                if (CertificateRefusedException.Find(e) is { } refused)
+                    throw new WebSocketException(refused.Message, refused);
+                throw;
             }
             _ = Task.Run(ListenAsync, CancellationToken.None);
         }
@@ -76,7 +93,7 @@ public static partial class SocketIo
                             socket.Abort();
                             owner.NoteSilence();
                             text.OnError(new WebSocketException(
-                                $"ping timeout: nothing arrived from the server for {silenceLimit!.Value.TotalSeconds:0.###} s (its ping interval and time-out)"));
+                                string.Create(CultureInfo.InvariantCulture, $"ping timeout: nothing arrived from the server for {silenceLimit!.Value.TotalSeconds:0.###} s (its ping interval and time-out)")));
                             return;
                         }
                     }
@@ -165,6 +182,7 @@ public static partial class SocketIo
             text.Dispose();
             bytes.Dispose();
             socket.Dispose();
+            connections.Dispose();
             // A listen loop still under way sees the cancellation first and ends quietly.
             stop.Dispose();
         }

@@ -108,6 +108,49 @@ public sealed class StageOwnershipTests
     }
 
     [Fact]
+    public void A_camera_projects_onto_its_own_stages_screen_whichever_stage_is_current()
+    {
+        using var a = new Stage(new HeadlessBackend(400, 300));
+        var camera = new SceneNode("camera of a").AddComponent<Hearth.Presentation.Camera>();
+        camera.Orthographic = true;
+        using var b = new Stage(new HeadlessBackend(1080, 1920));
+        Assert.Same(b, Stage.Current);
+
+        // Straight ahead is the middle of a's 400 x 300 screen, and a's top right corner maps back to a's edge.
+        var middle = camera.WorldToScreenPoint(new System.Numerics.Vector3(0, 0, 10));
+        Assert.Equal((200f, 150f), (middle.X, middle.Y));
+        var corner = camera.ScreenToWorldPoint(new System.Numerics.Vector3(400, 300, 10));
+        Assert.Equal(5f * 400 / 300, corner.X, 3);
+        Assert.Equal(5f, corner.Y, 3);
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector2(400, 0));
+        Assert.Equal(-5f, ray.Origin.Y, 3);
+    }
+
+    [Fact]
+    public void A_sound_started_while_another_stage_is_current_is_timed_by_its_own_stages_clock()
+    {
+        using var a = new Stage();
+        var device = new Hearth.Audio.HeadlessAudioDevice();
+        a.Services.Audio.Device = device;
+        var speaker = new SceneNode("speaker on a").AddComponent<Hearth.Audio.SoundSource>();
+        for (var i = 0; i < 10; i++)
+            a.Step(0.1f);
+        using var b = new Stage();
+        for (var i = 0; i < 50; i++)
+            b.Step(0.1f);
+
+        // Half a second long: on a's clock it has ended after 0.5 s of a, whatever b's clock says.
+        speaker.PlayOneShot(new Hearth.Content.SoundClip("half", "", Hearth.Content.SoundFormat.Wav, [], 1, 1000, 500));
+        Assert.Equal(1f, Assert.Single(device.Played).Time, 3);
+        Assert.Equal(1, speaker.OneShotsPlaying);
+        for (var i = 0; i < 6; i++)
+            a.Step(0.1f);
+        b.MakeCurrent();
+        Assert.Equal(0, speaker.OneShotsPlaying);
+        Assert.False(device.IsPlaying(device.Played[0].Voice));
+    }
+
+    [Fact]
     public void The_registry_makes_each_service_once_finds_it_by_type_and_refuses_a_second_registration()
     {
         using var stage = new Stage();
@@ -124,9 +167,11 @@ public sealed class StageOwnershipTests
         Assert.Null(other.Services.Find<Owned>());
 
         // Made once even when many threads ask at the same moment.
+        var tally = new Counted.Tally();
+        other.Services.Register(tally);
         var made = Enumerable.Range(0, 16).AsParallel().Select(_ => other.Services.Get<Counted>()).Distinct().Count();
         Assert.Equal(1, made);
-        Assert.Equal(1, Counted.Made(other.Services));
+        Assert.Equal(1, tally.Made);
 
         stage.Dispose();
         Assert.True(owned.Disposed);
@@ -142,15 +187,18 @@ public sealed class StageOwnershipTests
 
     sealed class Counted : IStageService<Counted>
     {
-        static readonly System.Collections.Concurrent.ConcurrentDictionary<StageServices, int> count = new();
-
         public sealed class Marker;
 
-        public static int Made(StageServices services) => count.GetValueOrDefault(services);
+        /// <summary>How many times the stage it is registered on made a <see cref="Counted"/>.</summary>
+        public sealed class Tally
+        {
+            public int Made;
+        }
 
         static Counted IStageService<Counted>.Create(StageServices services)
         {
-            count.AddOrUpdate(services, 1, static (_, n) => n + 1);
+            if (services.Find<Tally>() is { } tally)
+                Interlocked.Increment(ref tally.Made);
             return new Counted();
         }
     }

@@ -88,19 +88,20 @@ public sealed class DeadPeerTests : IDisposable
         socket.Connect();
         StageLoop.StepUntil(stage, () => connects == 1);
         // Pings come and go for a while first: a live server is never dropped.
-        var alive = Stopwatch.StartNew();
         StageLoop.TryStepUntil(stage, () => disconnects.Count > 0, TimeSpan.FromSeconds(2.5));
         Assert.Empty(disconnects);
 
-        peer.Freeze();
+        // Timed from before the freeze: the last ping may have come up to one interval (0.5 s) earlier, so the drop
+        // may follow the freeze by as little as the limit less that interval.
         var frozenAt = Stopwatch.StartNew();
+        peer.Freeze();
         socket.EmitWithAck("ack", _ => acks++, "never answered");
         StageLoop.StepUntil(stage, () => disconnects.Count > 0, TimeSpan.FromSeconds(10));
         var noticedAfter = frozenAt.Elapsed.TotalSeconds;
         peer.Thaw();
         StageLoop.StepUntil(stage, () => connects == 2);
 
-        Assert.InRange(noticedAfter, 0.5, 4);
+        Assert.InRange(noticedAfter, 0.4, 4);
         Assert.Equal(["ping timeout"], disconnects);
         Assert.Contains(log.Lines, l => l.Contains("sent nothing for its ping interval and time-out", StringComparison.Ordinal));
         Assert.True(socket.Connected);

@@ -46,6 +46,39 @@ public sealed partial class SocketIoReconnectionTests : IDisposable
         Assert.Equal(Enumerable.Range(1, tries.Count), tries);
     }
 
+    [Fact]
+    public void Disconnect_ends_a_try_under_way_at_once_and_a_connect_after_it_tries_anew()
+    {
+        // Takes the connection and never answers the handshake: the try would last its whole time-out.
+        using var silent = new SilentListener();
+        var manager = new SocketIo.Manager(silent.Url.TrimEnd('/'), new SocketIo.Options { Timeout = TimeSpan.FromSeconds(30) });
+        owned.Add(manager);
+        var errors = new List<string>();
+        var disconnects = new List<string>();
+        manager.Socket.OnError += errors.Add;
+        manager.Socket.OnDisconnect += disconnects.Add;
+
+        manager.Socket.Connect();
+        StageLoop.StepUntil(stage, () => silent.Accepted == 1);
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        manager.Socket.Disconnect();
+        StageLoop.StepUntil(stage, () => silent.Closed == 1);
+        var dropped = asked.Elapsed;
+
+        manager.Socket.Connect();
+        StageLoop.StepUntil(stage, () => silent.Accepted == 2);
+        var again = asked.Elapsed;
+        manager.Socket.Disconnect();
+        StageLoop.StepUntil(stage, () => silent.Closed == 2);
+        // Frames for any late report to arrive.
+        StageLoop.TryStepUntil(stage, () => errors.Count > 0, TimeSpan.FromSeconds(0.5));
+
+        Assert.InRange(dropped.TotalSeconds, 0, 5);
+        Assert.InRange(again.TotalSeconds, 0, 5);
+        Assert.Empty(errors);
+        Assert.Empty(disconnects);
+    }
+
     [Theory]
     // retry, random draw, expected wait in ms (first 1 s, doubling, at most 5 s, moved by up to half of itself)
     [InlineData(1, 0.0, 1000)]

@@ -49,4 +49,42 @@ static class ScreenPixels
         }
         return found;
     }
+
+    /// <summary>
+    /// The pixels that show text of one colour laid over a plain background at the given cover or more (half by
+    /// default). Text drawn at the pixel size it is shown at keeps its antialiasing: a stroke about a pixel wide lies
+    /// across two pixels that each blend the text's colour with the background, so few pixels show the text's own
+    /// colour. A pixel counts when it lies within the tolerance of that blend; other colours, and other texts'
+    /// blends, do not.
+    /// </summary>
+    public static List<Point> TextPixels(ImageResult image, Rectangle within, int colour, int background, float cover = 0.5f, int tolerance = 6)
+    {
+        var found = new List<Point>();
+        for (var y = within.Top; y < within.Bottom; y++)
+        {
+            for (var x = within.Left; x < within.Right; x++)
+            {
+                if (Cover(image, x, y, colour, background, tolerance) is { } share && share >= cover)
+                    found.Add(new Point(x, y));
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// How much of the colour a pixel holds over the background (0 none, 1 all), or null when the pixel is no blend
+    /// of the two within the tolerance.
+    /// </summary>
+    public static float? Cover(ImageResult image, int x, int y, int colour, int background, int tolerance = 6)
+    {
+        var (br, bg, bb) = ((background >> 16) & 0xFF, (background >> 8) & 0xFF, background & 0xFF);
+        var (dr, dg, db) = (((colour >> 16) & 0xFF) - br, ((colour >> 8) & 0xFF) - bg, (colour & 0xFF) - bb);
+        var i = (y * image.Width + x) * 4;
+        var (qr, qg, qb) = (image.Data[i] - br, image.Data[i + 1] - bg, image.Data[i + 2] - bb);
+        var share = (qr * dr + qg * dg + qb * db) / (float)(dr * dr + dg * dg + db * db);
+        if (share < -0.05f || share > 1.05f)
+            return null;
+        var near = MathF.Abs(qr - share * dr) <= tolerance && MathF.Abs(qg - share * dg) <= tolerance && MathF.Abs(qb - share * db) <= tolerance;
+        return near ? Math.Clamp(share, 0, 1) : null;
+    }
 }

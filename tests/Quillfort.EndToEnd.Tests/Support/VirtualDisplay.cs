@@ -10,7 +10,7 @@ static class VirtualDisplay
 {
     const string Preamble = """
         set -u
-        Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$VD_NUMBER" 2>/dev/null &
+        Xvfb -displayfd 3 -screen 0 1280x2048x24 -nolisten tcp 3>"$VD_NUMBER" 2>/dev/null &
         server=$!
         trap 'kill $server 2>/dev/null' EXIT
         for i in $(seq 1 100); do [ -s "$VD_NUMBER" ] && break; sleep 0.05; done

@@ -201,8 +201,9 @@ public sealed class LoomTests : IDisposable
                 ninthQueued.Set();
             });
             ninth.Start();
-            // While all eight run, the ninth caller cannot get past RunAsync.
-            Assert.False(ninthQueued.Wait(TimeSpan.FromMilliseconds(200)));
+            // While all eight run, the ninth caller cannot get past RunAsync: it is seen parked there, not queued.
+            Assert.True(SpinWait.SpinUntil(() => ninthQueued.IsSet || (ninth.ThreadState & ThreadState.WaitSleepJoin) != 0, Patience));
+            Assert.False(ninthQueued.IsSet);
 
             gate.Set();
             Assert.True(ninthQueued.Wait(Patience));

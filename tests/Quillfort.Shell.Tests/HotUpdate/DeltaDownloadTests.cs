@@ -52,7 +52,7 @@ public sealed class DeltaDownloadTests : IDisposable
     }
 
     public static TheoryData<string> Faults() =>
-        ["none", "corrupted patch", "missing patch", "result differs", "patch of another length", "device base differs"];
+        ["none", "corrupted patch", "missing patch", "result differs", "patch of another length", "device base differs", "no space"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -106,7 +106,11 @@ public sealed class DeltaDownloadTests : IDisposable
         });
         var sizes = new List<long>();
         var log = new LogCapture();
-        var download = new FileDownload(Save, server.BaseUrl.ToString(), null, ["tabs"], p => { lock (sizes) sizes.Add(p.totalSize); }, null)
+        // Without room for the result the patch cannot be applied, and the whole file then fails as it always has.
+        var options = DownloadOptions.From(ShellSettings.Current);
+        if (fault == "no space")
+            options = options with { FreeSpaceOf = _ => updated.Length - 1 };
+        var download = new FileDownload(Save, server.BaseUrl.ToString(), null, ["tabs"], p => { lock (sizes) sizes.Add(p.totalSize); }, null, options)
         {
             ExpectedFiles = new Dictionary<string, ReleaseIndexFile> { ["tabs"] = entry },
             // What the comparison chooses: the patch whose base is exactly the device's copy, if any.
@@ -117,6 +121,17 @@ public sealed class DeltaDownloadTests : IDisposable
         download.DownloadNewAssetBundleFiles();
         Wait(download);
 
+        if (fault == "no space")
+        {
+            Assert.False(download.IsDone);
+            Assert.Contains("存储空间不足", download.Err, StringComparison.Ordinal);
+            Assert.Equal(old, File.ReadAllBytes(Save + "tabs"));
+            // Nothing of the patch's result is left; the whole file's failed fetch leaves its empty temporary file to the next run, as ever.
+            Assert.Equal(0, new FileInfo(Save + "tabs.tmp") is { Exists: true } left ? left.Length : 0);
+            Assert.Equal([listedPatch.PathFor("tabs"), "tabs"], access.Select(p => p.TrimStart('/')));
+            Assert.Single(log.Lines, l => l.Contains("cannot be used", StringComparison.Ordinal) && l.Contains("存储空间不足", StringComparison.Ordinal));
+            return;
+        }
         Assert.True(download.IsDone, download.Err);
         Assert.Equal(updated, File.ReadAllBytes(Save + "tabs"));
         Assert.False(File.Exists(Save + "tabs.tmp"));

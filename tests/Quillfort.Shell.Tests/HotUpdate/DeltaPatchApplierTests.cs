@@ -67,6 +67,28 @@ public sealed class DeltaPatchApplierTests : IDisposable
         Assert.Equal(bytes, Apply(basePath, dir.File("ours.patch"), dir.File("ours.out"), bytes.Length).Made);
     }
 
+    [Fact]
+    public void A_result_longer_than_the_tail_kept_resident_is_whole_on_disk()
+    {
+        // Past ResidentOutputBytes the made output leaves the process's resident set while later blocks still look back into it.
+        var size = (int)(DeltaPatchApplier.ResidentOutputBytes + (16 << 20));
+        var (basePath, target, bytes) = Pair(size, seed: 8);
+        // A stretch of the new file's start is also copied to its end, so late blocks may match far back, into output already let go.
+        bytes.AsSpan(1 << 20, 1 << 20).CopyTo(bytes.AsSpan(size - (2 << 20)));
+        File.WriteAllBytes(target, bytes);
+        DeltaPatchWriter.Write(basePath, target, dir.File("big.patch"));
+        var patch = File.ReadAllBytes(dir.File("big.patch"));
+
+        using (var applier = DeltaPatchApplier.Start(basePath, new FileInfo(basePath).Length, dir.File("big.out"), size))
+        {
+            for (var at = 0; at < patch.Length; at += 65536)
+                applier.Write(patch.AsSpan(at, Math.Min(65536, patch.Length - at)), _ => { });
+            applier.Finish();
+        }
+
+        Assert.True(File.ReadAllBytes(dir.File("big.out")).AsSpan().SequenceEqual(bytes), "the file on disk is not the patch's result");
+    }
+
     public static TheoryData<string> Damages() =>
     [
         "one byte flipped", "cut short", "bytes after its end", "made for a longer file", "made for a shorter file", "another base",

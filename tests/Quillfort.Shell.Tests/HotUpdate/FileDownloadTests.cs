@@ -77,6 +77,37 @@ public sealed class FileDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_gzip_body_from_nginx_is_written_decoded_while_size_and_progress_count_the_bytes_received()
+    {
+        var root = dir.File("root");
+        Directory.CreateDirectory(root);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 40_000).Select(i => $"row {i % 97} 包\n")));
+        // Only the compressed copy is stored: nginx sends it with Content-Encoding: gzip and its own length.
+        using (var gz = new System.IO.Compression.GZipStream(File.Create(Path.Combine(root, "big.ab.gz")), System.IO.Compression.CompressionLevel.Optimal))
+            gz.Write(bytes);
+        var wire = new FileInfo(Path.Combine(root, "big.ab.gz")).Length;
+        using var nginx = new NginxPeer(root, "gzip_static always;");
+        var chunks = new List<LoadingPara>();
+        var download = new FileDownload(Save, $"http://127.0.0.1:{nginx.Port}/", null, ["big.ab"], p => { lock (chunks) chunks.Add(p); }, null);
+
+        download.DownloadNewAssetBundleFiles();
+        Wait(download);
+
+        Assert.True(download.IsDone, download.Err);
+        Assert.Equal(bytes, File.ReadAllBytes(Save + "big.ab"));
+        Assert.InRange(wire, 1, bytes.Length / 4);
+        Assert.Equal(wire, download.FileSize);
+        Assert.Equal(wire, download.CurrentFileDone);
+        Assert.Equal(wire, Interlocked.Read(ref download.prevSize));
+        Assert.Equal(1f, download.Progress);
+        lock (chunks)
+        {
+            Assert.All(chunks, c => Assert.Equal(wire, c.totalSize));
+            Assert.Equal(wire, chunks[^1].initSize);
+        }
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_is_deleted_and_the_file_fetched_whole_without_a_range()
     {
         var body = "0123456789"u8.ToArray();
@@ -121,6 +152,7 @@ public sealed class FileDownloadTests : IDisposable
 
     [Theory]
     [InlineData("HTTP/1.1 200 OK\nConnection: close\n", "abc", "响应缺少 Content-Length")]
+    [InlineData("HTTP/1.1 200 OK\nContent-Encoding: gzip\nConnection: close\n", "abc", "响应缺少 Content-Length")]
     [InlineData("HTTP/1.1 200 OK\nContent-Length: 10\nConnection: close\n", "abc", "")]
     [InlineData("HTTP/1.1 500 Oops\nContent-Length: 3\nConnection: close\n", "abc", "HTTP 500")]
     public void A_reply_that_is_not_the_whole_file_fails_and_shows_the_tip(string head, string body, string message)

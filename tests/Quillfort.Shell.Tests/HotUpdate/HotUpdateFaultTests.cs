@@ -16,8 +16,8 @@ public sealed class HotUpdateFaultTests
     {
         // The list is tabs, sprites, sounds, IL.dll, bundle.version.
         { FaultKind.Fail, "sprites=404@1", "HTTP 404" },
-        { FaultKind.Reset, "sprites@1", "" },
-        { FaultKind.Truncate, "sprites@1", "" },
+        { FaultKind.Reset, "sprites@1", "中断了连接" },
+        { FaultKind.Truncate, "sprites@1", "中断了连接" },
         { FaultKind.Stall, "sprites@1", "没有及时回应" },
     };
 

@@ -142,9 +142,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     /// <summary>
     /// A release whose script is the test script, signed by the rig's own key (made on first use and trusted by the
-    /// settings), as a real release is: the content folder must not hold loose IL files.
+    /// settings), as a real release is: the content folder must not hold loose IL files. With earlier releases in
+    /// <paramref name="deltaFrom"/>, changed files also get patches from them.
     /// </summary>
-    public ReleaseResult ReleaseSigned(string version)
+    public ReleaseResult ReleaseSigned(string version, params string[] deltaFrom)
     {
         var keys = Dir.File("keys");
         if (!File.Exists(Path.Combine(keys, "script.key")))
@@ -163,6 +164,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
             BaseUrl = BaseUrl.ToString(),
             ScriptPath = Path.Combine(AppContext.BaseDirectory, "ShellScript"),
             SignKeyDirectory = keys,
+            DeltaFrom = deltaFrom,
         });
     }
 
@@ -213,6 +215,9 @@ public sealed class HotUpdateRig : IAsyncDisposable
         var served = Files(release.BundleDirectory);
         served.Remove(ReleaseIndex.FileName);
         served.Remove(ReleaseIndex.SignatureFileName);
+        // Patches travel instead of their files and are never kept.
+        foreach (var patch in served.Keys.Where(k => k.StartsWith(DeltaPatch.Folder, StringComparison.Ordinal)).ToList())
+            served.Remove(patch);
         Assert.Equal(served.Keys.Order(), device.Keys.Order());
         foreach (var (name, path) in served)
             Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(device[name])), $"{name} differs from the server's");

@@ -59,4 +59,43 @@ public sealed class LocalRepairTests : IAsyncLifetime
         Assert.True(File.ReadAllBytes(Path.Combine(mended.BundleDirectory, "tabs")).AsSpan().SequenceEqual(File.ReadAllBytes(rig.BundleDir + "tabs")));
         Assert.Contains(log.Lines, l => l.Contains("重新开始热更新", StringComparison.Ordinal));
     }
+    [Fact]
+    public void A_tables_bundle_that_cannot_be_opened_is_fetched_anew_by_the_retry_and_a_second_failure_blames_the_server()
+    {
+        // A release with a real table, whose tables bundle the server then swaps for bytes that are no archive,
+        // listed with their own CRC.
+        rig.WriteStandardContent();
+        Directory.Delete(Path.Combine(rig.Content, "Tabs"), recursive: true);
+        Directory.CreateDirectory(Path.Combine(rig.Content, "tables"));
+        File.Copy(Path.Combine(RepoPaths.Root, "samples", "content", "tables", "static_box_data.csv"), Path.Combine(rig.Content, "tables", "static_box_data.csv"));
+        var release = rig.Release("1.0.0");
+        var served = Path.Combine(release.BundleDirectory, "tabs");
+        var versionFile = Path.Combine(release.BundleDirectory, "bundle.version");
+        var (goodTabs, goodVersion) = (File.ReadAllBytes(served), File.ReadAllBytes(versionFile));
+        File.WriteAllBytes(served, [.. Enumerable.Repeat((byte)0x5A, 50_000)]);
+        File.WriteAllLines(versionFile, File.ReadAllLines(versionFile)
+            .Select(l => l.StartsWith("tabs:", StringComparison.Ordinal) ? $"tabs:{CRC32.GetCRC32FromFile(served)}:{l.Split(':')[2]}" : l));
+        var log = new LogCapture();
+        new SceneNode("GameEntrance").AddComponent<GameEntrance>();
+
+        Assert.True(rig.RunUntil(() => HotUpdateRig.Tips().Count > 0), "no tip for the tables bundle");
+        Assert.False(File.Exists(rig.BundleDir + "tabs"), "the bundle that cannot be opened is still on the device");
+        Assert.DoesNotContain(log.Lines, l => l.Contains("not exist", StringComparison.Ordinal));
+        rig.ClearAccess();
+        Assert.Equal("游戏数据表 tabs 无法读取，请重试", rig.AnswerTip());
+
+        // The retry fetched the bundle anew; the fresh bytes cannot be opened either, so the server is at fault.
+        Assert.True(rig.RunUntil(() => HotUpdateRig.Tips().Count > 0), "no tip after the retry");
+        Assert.Contains("tabs", rig.Fetched("1.0.0"));
+        Assert.False(File.Exists(rig.BundleDir + "tabs"), "the fresh bytes that failed again are still on the device");
+        Assert.Equal("游戏数据表 tabs 无法读取，请重试\n" + LocalRepair.ServerFaultSentence, Assert.Single(HotUpdateRig.Tips()).contentText!.Text);
+
+        // Once the server holds the real bundle again, the next retry loads every table from it.
+        File.WriteAllBytes(served, goodTabs);
+        File.WriteAllBytes(versionFile, goodVersion);
+        rig.AnswerTip();
+        Assert.True(rig.RunUntil(() => TabManager.s_Loaded), "the tables did not load after the server mended its release");
+        Assert.Equal(goodTabs, File.ReadAllBytes(rig.BundleDir + "tabs"));
+        Assert.NotNull(Template.static_box_data.Tables);
+    }
 }

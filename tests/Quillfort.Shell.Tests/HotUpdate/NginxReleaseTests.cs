@@ -21,16 +21,7 @@ public sealed class NginxReleaseTests
         rig.WriteStandardContent();
         File.Delete(Path.Combine(rig.Content, "IL.dll"));
         var release = rig.ReleaseSigned("3.0.0");
-        // Only the compressed copy of each file is stored, so every answer is gzip whatever the client asks for.
-        foreach (var file in Directory.EnumerateFiles(rig.Tree, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(stored.Path, Path.GetRelativePath(rig.Tree, file)) + ".gz";
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using var output = File.Create(target);
-            using var gzip = new GZipStream(output, CompressionLevel.Optimal);
-            using var input = File.OpenRead(file);
-            input.CopyTo(gzip);
-        }
+        StoreGzipped(rig.Tree, stored.Path);
         var log = new LogCapture();
 
         rig.StartUpdate();
@@ -41,6 +32,58 @@ public sealed class NginxReleaseTests
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Refused ", StringComparison.Ordinal));
         Assert.All(nginx.Requests, r => Assert.Equal("identity", r.AcceptEncoding));
         Assert.Contains(nginx.Requests, r => r.Path.EndsWith("/AssetBundle/IL.dll", StringComparison.Ordinal));
+    }
+
+    /// <summary>Only the compressed copy of each file of the tree is stored, so every answer is gzip whatever the client asks for.</summary>
+    static void StoreGzipped(string tree, string stored)
+    {
+        foreach (var file in Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(stored, Path.GetRelativePath(tree, file)) + ".gz";
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using var output = File.Create(target);
+            using var gzip = new GZipStream(output, CompressionLevel.Optimal);
+            using var input = File.OpenRead(file);
+            input.CopyTo(gzip);
+        }
+    }
+
+    [Fact]
+    public async Task A_patch_stored_gzip_compressed_is_decoded_and_applied_instead_of_fetching_the_whole_file()
+    {
+        await using var rig = new HotUpdateRig();
+        using var stored = new TempDir();
+        using var nginx = new NginxPeer(stored.Path, "gzip_static always;");
+        rig.UseServer(new Uri($"http://127.0.0.1:{nginx.Port}/"));
+        rig.WriteStandardContent();
+        File.Delete(Path.Combine(rig.Content, "IL.dll"));
+        rig.ReleaseSigned("3.0.0");
+        StoreGzipped(rig.Tree, stored.Path);
+        rig.StartUpdate();
+        rig.RunToFinish();
+
+        // A few bytes of one table change: the tabs bundle gets a patch, stored compressed like every other file.
+        var table = Path.Combine(rig.Content, "Tabs", "static_box_data.bytes");
+        var bytes = File.ReadAllBytes(table);
+        bytes[20_000] ^= 0x5A;
+        File.WriteAllBytes(table, bytes);
+        var second = rig.ReleaseSigned("3.0.1", rig.Tree);
+        var patch = Assert.Single(ReleaseIndex.Parse(File.ReadAllBytes(Path.Combine(second.BundleDirectory, ReleaseIndex.FileName))).ByName["tabs"].Patches!);
+        StoreGzipped(rig.Tree, stored.Path);
+        var encodedPatch = new FileInfo(Path.Combine(stored.Path, Path.GetRelativePath(rig.Tree, second.BundleDirectory), patch.PathFor("tabs")) + ".gz").Length;
+        Assert.NotEqual(patch.Size, encodedPatch);
+        var log = new LogCapture();
+        rig.StartUpdate();
+        Assert.True(rig.RunUntil(() => rig.Finishes == 2), "the second update did not finish");
+
+        rig.AssertDeviceEquals(second);
+        Assert.Empty(HotUpdateRig.Tips());
+        var requested = nginx.Requests.Select(r => r.Path).Where(p => p.Contains("/3.0.1/AssetBundle/", StringComparison.Ordinal)).ToList();
+        Assert.Contains(requested, p => p.EndsWith("/" + patch.PathFor("tabs"), StringComparison.Ordinal));
+        Assert.DoesNotContain(requested, p => p.EndsWith("/tabs", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("cannot be used", StringComparison.Ordinal));
+        // The bytes fetched are the encoded ones that came over the wire.
+        Assert.Contains(log.Lines, l => l.Contains($"tabs: patched from the device's copy with {encodedPatch} bytes fetched instead of the whole file's ", StringComparison.Ordinal));
     }
 
     [Fact]

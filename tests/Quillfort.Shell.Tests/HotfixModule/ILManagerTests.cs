@@ -212,6 +212,22 @@ public sealed class ILManagerTests : IDisposable
     }
 
     [Fact]
+    public void Wait_follows_the_managers_own_stage_whichever_stage_is_current()
+    {
+        var manager = ILManager.Instance;
+        var own = bundle.Stage;
+        using (var other = new Hearth.Frame.Stage())
+        {
+            // Another stage plays and is current, the manager's own has quit: nothing is scheduled.
+            own.Quit();
+            manager.Wait(0, () => Assert.Fail("a wait of a stage that quit must not call back"));
+            Assert.Equal(0, manager.PendingWaitCount);
+            other.Step(0.016f);
+        }
+        own.MakeCurrent();
+    }
+
+    [Fact]
     public void Wait_outside_play_mode_never_calls()
     {
         var manager = ILManager.Instance;

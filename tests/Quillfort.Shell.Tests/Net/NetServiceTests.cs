@@ -162,8 +162,10 @@ public sealed class NetServiceTests : IDisposable
         Assert.True(handlerTimes.TryTake(out var took, Loopback.Timeout), "the disconnect handler should return");
         Assert.True(took < TimeSpan.FromSeconds(1), $"StartConnect held the handler for {took}");
         Loopback.WaitUntil(() => Volatile.Read(ref connected) == 2, "the reconnection");
-        // The service's own retry stood back: no third connection comes in.
-        Thread.Sleep(10 * service.ReconnectInterval);
+        // The service's own retry step after the loss has run and stood back: no retry waits, no third connection.
+        Loopback.WaitUntil(() => service.RetryStepsTaken == 1, "the retry step after the loss");
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("尝试第", StringComparison.Ordinal));
+        Assert.False(service.RetryPending);
         Assert.False(listener.Pending);
         Assert.Equal(2, connected);
         Assert.True(service.Active);

@@ -83,7 +83,11 @@ public sealed class SendChainTests : IDisposable
         peer.Send([.. Loopback.Frame([1]), .. Loopback.Frame([2]), .. Loopback.Frame([3])]);
 
         Assert.True(ended.Wait(Loopback.Timeout));
-        Thread.Sleep(50);
+        // The client's only connection permit comes back once the receive has finished with the chunk, so a second
+        // connection getting through proves the rest of the chunk was already dealt with.
+        var again = Task.Run(() => client.Connect(listener.EndPoint));
+        using var second = listener.Accept();
+        Assert.True(again.Wait(Loopback.Timeout));
         Assert.Equal(["msg1", "disc"], order);
     }
 

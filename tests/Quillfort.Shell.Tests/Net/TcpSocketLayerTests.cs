@@ -153,13 +153,17 @@ public sealed class TcpSocketLayerTests : IDisposable
         var first = probe.Connect(listener.EndPoint);
         using var firstPeer = listener.Accept();
 
-        var second = Task.Run(() => probe.Client.Connect(listener.EndPoint));
-        Assert.False(second.Wait(300), "the second connect should wait for the permit");
+        var second = new Thread(() => probe.Client.Connect(listener.EndPoint)) { IsBackground = true };
+        second.Start();
+        // The second connect is seen parked, waiting for the permit, and has not reached the listener.
+        Assert.True(SpinWait.SpinUntil(() => (second.ThreadState & (ThreadState.WaitSleepJoin | ThreadState.Stopped)) != 0, Loopback.Timeout));
+        Assert.True(second.IsAlive, "the second connect should wait for the permit");
+        Assert.False(listener.Pending);
         Assert.Empty(probe.Sessions);
 
         first.Close();
 
-        Assert.True(second.Wait(Loopback.Timeout));
+        Assert.True(second.Join(Loopback.Timeout));
         Assert.NotSame(first, probe.NextSession());
         using var secondPeer = listener.Accept();
     }

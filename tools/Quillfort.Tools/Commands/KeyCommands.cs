@@ -105,10 +105,27 @@ public static class KeyCommands
         }
         foreach (var file in files)
         {
-            SignFile(file, pem);
+            var signature = Encoding.ASCII.GetBytes(ScriptSignature.Sign(File.ReadAllBytes(file), pem) + "\n");
+            // A manifest also gets the same signature under its own number, which never changes: first, as a release writes it.
+            if (NumberedManifestSignature(file) is { } numbered)
+            {
+                Hearth.Platform.AtomicFile.WriteAllBytes(numbered, signature);
+                stdout.WriteLine($"signed {file} -> {numbered}");
+            }
+            Hearth.Platform.AtomicFile.WriteAllBytes(file + ScriptSignature.Extension, signature);
             stdout.WriteLine($"signed {file} -> {file}{ScriptSignature.Extension}");
         }
         return 0;
+    }
+
+    /// <summary>Where the numbered signature Game.json.N.sig of a manifest goes; none for any other file or a manifest without a sequence.</summary>
+    static string? NumberedManifestSignature(string file)
+    {
+        if (Path.GetFileName(file) != Path.GetFileName(Release.ReleaseBuilder.ManifestRelativePath))
+            return null;
+        return Publish.ReleaseTree.SequenceOf(File.ReadAllBytes(file)) is { } sequence and > 0
+            ? Release.ReleaseBuilder.NumberedSignaturePath(file, sequence)
+            : null;
     }
 
     public static void SignFile(string file, string pem)

@@ -265,7 +265,6 @@ public sealed class ReleaseTree
         return Array.IndexOf(indexNames, name);
     }
 
-    /// <summary>Every name a version file lists must be a file of its folder with the CRC-32 the line gives.</summary>
     /// <summary>Every patch a version folder's release index lists goes up with it, with the size and SHA-256 listed.</summary>
     static void CheckPatches(List<TreeFile> files)
     {
@@ -297,6 +296,7 @@ public sealed class ReleaseTree
         }
     }
 
+    /// <summary>Every name a version file lists must be a file of its folder with the CRC-32 the line gives.</summary>
     static void CheckVersionFiles(List<TreeFile> files, Dictionary<string, uint> crcs)
     {
         foreach (var versionFile in files.Where(f => f.RelativePath.EndsWith("/" + BundleFolder + "/" + AppBundleBuild.CRCFile, StringComparison.Ordinal)))

@@ -33,13 +33,13 @@ public class GameEntrance : TarnSingleton<GameEntrance>
     }
 
     /// <summary>The frame rate the game runs at.</summary>
-    public void PreCall() => Stage.Current.TargetFrameRate = 60;
+    public void PreCall() => Stage.TargetFrameRate = 60;
 
     /// <summary>Process settings and core services.</summary>
     public void InitCommon()
     {
-        Stage.Current.RunInBackground = true;
-        Stage.Current.SleepTimeout = SleepTimeouts.NeverSleep;
+        Stage.RunInBackground = true;
+        Stage.SleepTimeout = SleepTimeouts.NeverSleep;
         GameConfig.Init();
         ThreadManager.Init();
         KilnAppPath.Init();

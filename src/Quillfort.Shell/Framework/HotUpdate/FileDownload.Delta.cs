@@ -16,7 +16,7 @@ public partial class FileDownload
     /// </summary>
     public IReadOnlyDictionary<string, DeltaPatch>? Patches { get; set; }
 
-    /// <summary>Files put in place from a patch in this downloader's runs, the patch bytes they took and the bytes the whole files have.</summary>
+    /// <summary>Files put in place from a patch in this downloader's runs, the patch bytes they took over the wire and the bytes the whole files have.</summary>
     public (int Files, long PatchBytes, long WholeBytes) Patched => (patchedFiles, Interlocked.Read(ref patchedBytes), Interlocked.Read(ref patchedWholeBytes));
 
     int patchedFiles;
@@ -31,13 +31,13 @@ public partial class FileDownload
         {
             try
             {
-                var result = FetchPatched(name, patch, target, tempPath, options, index, count);
+                var (length, fetched, crc) = FetchPatched(name, patch, target, tempPath, options, index, count);
                 Interlocked.Increment(ref patchedFiles);
-                Interlocked.Add(ref patchedBytes, patch.Size);
+                Interlocked.Add(ref patchedBytes, fetched);
                 Interlocked.Add(ref patchedWholeBytes, target.Size);
                 Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"{name}: patched from the device's copy with {patch.Size} bytes fetched instead of the whole file's {target.Size}"));
-                return result;
+                    $"{name}: patched from the device's copy with {fetched} bytes fetched instead of the whole file's {target.Size}"));
+                return (length, crc);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
@@ -57,19 +57,25 @@ public partial class FileDownload
         return FetchToTemporary(name, tempPath, fileUrl, options, index, count);
     }
 
-    (long Length, uint Crc) FetchPatched(string name, DeltaPatch patch, ReleaseIndexFile target, string tempPath, DownloadOptions options, int index, int count)
+    /// <summary>The patch for <paramref name="name"/> applied into its temporary path: the result's length, the patch bytes that came over the wire and the result's CRC-32.</summary>
+    (long Length, long Fetched, uint Crc) FetchPatched(string name, DeltaPatch patch, ReleaseIndexFile target, string tempPath, DownloadOptions options, int index, int count)
     {
         var patchName = patch.PathFor(name);
+        var patchUrl = url + EscapeName(patchName);
         Interlocked.Exchange(ref currentFileDone, 0);
         Interlocked.Exchange(ref currentFileSize, 0);
         using var watch = new TransferWatchdog(patchName, options.Transfer, stop.Token);
+        long received;
         try
         {
-            using var response = HttpTransport.Shared.Open(url + EscapeName(patchName), options.ConnectTimeout, options.ReadTimeout, watch.Token);
+            using var response = HttpTransport.Shared.Open(patchUrl, options.ConnectTimeout, options.ReadTimeout, watch.Token);
             if (response.StatusCode is < 200 or > 299)
                 throw new IOException($"HTTP {response.StatusCode}");
             var length = response.ContentLength ?? throw new InvalidDataException("no Content-Length");
-            if (length != patch.Size)
+            // A patch a server or cache sent gzip- or deflate-encoded anyway is undone as a whole file's body is: then
+            // Content-Length counts the encoded bytes, and the decoded patch is held to the listed size instead.
+            var encoding = ContentCoding.Of(response.Headers, patchUrl);
+            if (encoding is null && length != patch.Size)
                 throw new InvalidDataException($"the server announces {length} bytes, the signed release index {patch.Size}");
             watch.Announced(length);
             Interlocked.Exchange(ref fileSize, length);
@@ -83,32 +89,40 @@ public partial class FileDownload
             check.Reset();
             using var patchHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             using var applier = DeltaPatchApplier.Start(fileSavePath + name, patch.BaseSize, tempPath, target.Size);
+            using var body = ContentCoding.Open(encoding, response.Body);
             var chunk = buffer!;
             var made = (Action<ReadOnlySpan<byte>>)(bytes =>
             {
                 check.Append(bytes);
                 resultCheck.Append(bytes);
             });
-            long received = 0;
+            received = 0;
+            long decoded = 0;
             while (true)
             {
-                var pending = response.Body.ReadAsync(chunk.AsMemory(), CancellationToken.None);
-                var read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+                // A blocking read on the download worker's own thread, as for a whole file: the transport holds the
+                // run's stop and the read time-out.
+                var read = body.Read(chunk);
                 if (read == 0)
                     break;
-                received += read;
+                Interlocked.Add(ref prevSize, body.ReceivedBytes - received);
+                received = body.ReceivedBytes;
+                decoded += read;
                 watch.Received(received);
                 if (received > length)
                     throw new InvalidDataException($"the body goes past its Content-Length {length}");
+                if (decoded > patch.Size)
+                    throw new InvalidDataException($"the {encoding} body decodes to more than the {patch.Size} bytes the signed release index lists");
                 patchHash.AppendData(chunk, 0, read);
                 applier.Write(chunk.AsSpan(0, read), made);
-                Interlocked.Add(ref prevSize, read);
                 Interlocked.Exchange(ref currentFileDone, received);
                 progress = (float)received / length;
                 ActionLoadingAB?.Invoke(new LoadingPara(name, received, length, index, count));
             }
             if (received != length)
                 throw new InvalidDataException($"only {received} of its {length} bytes arrived");
+            if (decoded != patch.Size)
+                throw new InvalidDataException($"the {encoding} body decodes to {decoded} bytes, the signed release index lists {patch.Size}");
             if (!string.Equals(Convert.ToHexStringLower(patchHash.GetHashAndReset()), patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("its SHA-256 differs from the signed release index");
             applier.Finish();
@@ -119,6 +133,6 @@ public partial class FileDownload
         {
             throw new TimeoutException(reason, e);
         }
-        return (target.Size, check.GetCurrentHashAsUInt32());
+        return (target.Size, received, check.GetCurrentHashAsUInt32());
     }
 }

@@ -81,7 +81,7 @@ public class HotfixTipBoard : TarnBehaviour
         {
             Log.Error($"The forced-update page {page} cannot be opened: {e.Message}");
         }
-        Stage.Current.Quit();
+        Stage.Quit();
     });
 
     /// <summary>Scales the content to zero over <see cref="fadeOutTime"/>, calls back, then removes the panel.</summary>

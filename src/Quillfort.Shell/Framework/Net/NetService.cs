@@ -122,6 +122,18 @@ public class NetService
     /// </summary>
     void RetryStep(bool afterLoss)
     {
+        try
+        {
+            DecideRetry(afterLoss);
+        }
+        finally
+        {
+            Interlocked.Increment(ref retrySteps);
+        }
+    }
+
+    void DecideRetry(bool afterLoss)
+    {
         if (afterLoss)
         {
             lock (gate)
@@ -202,6 +214,11 @@ public class NetService
 
     // Under gate: a retry waits out its interval.
     bool retryWaiting;
+
+    /// <summary>How many retry steps (after a failed connect or a lost connection) have decided what to do.</summary>
+    internal int RetryStepsTaken => Volatile.Read(ref retrySteps);
+
+    int retrySteps;
 
     void CancelRetry()
     {

@@ -101,31 +101,37 @@ public sealed class ILManager : TarnSingleton<ILManager>
 
         var dllUrl = "jar:file://" + UrlPath(KilnAppPath.PlatformDataPersistencePath + "/AssetBundle/") + FileName + "." + DLLSuffix;
         Log.Info("ilpath:" + dllUrl);
+        var folderUrl = "jar:file://" + UrlPath(DLLInHotProjectPath);
+        var pdbUrl = folderUrl + FileName + "." + PDBSuffix;
+        var wovenUrl = folderUrl + WovenFile;
+        // Every file of the script is read at once, since each read comes back in a frame and one after another they
+        // cost a frame apiece; they are still taken, logged and checked in their order: the assembly, then its symbols.
         var dllRead = WebFetch.Get(dllUrl);
         var dllSignatureRead = WebFetch.Get(dllUrl + ScriptSignature.Extension);
-        while (!dllRead.IsDone || !dllSignatureRead.IsDone)
+        var pdbRead = WebFetch.Get(pdbUrl);
+        var pdbSignatureRead = WebFetch.Get(pdbUrl + ScriptSignature.Extension);
+        var wovenRead = WebFetch.Get(wovenUrl);
+        var wovenSignatureRead = WebFetch.Get(wovenUrl + ScriptSignature.Extension);
+        WebFetchOperation[] reads = [dllRead, dllSignatureRead, pdbRead, pdbSignatureRead, wovenRead, wovenSignatureRead];
+        while (reads.Any(r => !r.IsDone))
             yield return null;
         if (dllRead.Error.Length > 0)
         {
             Log.Error(dllRead.Error);
-            dllSignatureRead.Dispose();
+            foreach (var read in reads)
+                read.Dispose();
             yield break;
         }
         var dll = dllRead.Bytes;
         dllRead.Dispose();
 
-        DLLInHotProjectPath = "jar:file://" + UrlPath(DLLInHotProjectPath);
-        var pdbUrl = DLLInHotProjectPath + FileName + "." + PDBSuffix;
+        DLLInHotProjectPath = folderUrl;
         Log.Info("pdbPath:" + pdbUrl);
-        var pdbRead = WebFetch.Get(pdbUrl);
-        var pdbSignatureRead = WebFetch.Get(pdbUrl + ScriptSignature.Extension);
-        while (!pdbRead.IsDone || !pdbSignatureRead.IsDone)
-            yield return null;
         if (pdbRead.Error.Length > 0)
         {
             Log.Error(pdbRead.Error);
-            dllSignatureRead.Dispose();
-            pdbSignatureRead.Dispose();
+            foreach (var read in reads)
+                read.Dispose();
             yield break;
         }
         var pdb = pdbRead.Bytes;
@@ -139,6 +145,8 @@ public sealed class ILManager : TarnSingleton<ILManager>
         pdbSignatureRead.Dispose();
         if (!dllGood || !pdbGood)
         {
+            wovenRead.Dispose();
+            wovenSignatureRead.Dispose();
             // Bytes that fail their check are never read again: they go, and the retry fetches them anew.
             List<string> bad = [];
             if (!dllGood)
@@ -151,11 +159,6 @@ public sealed class ILManager : TarnSingleton<ILManager>
 
         // The release's woven image saves the weaving at every start, but only when its own signature holds; without
         // it the script is woven here as always.
-        var wovenUrl = DLLInHotProjectPath + WovenFile;
-        var wovenRead = WebFetch.Get(wovenUrl);
-        var wovenSignatureRead = WebFetch.Get(wovenUrl + ScriptSignature.Extension);
-        while (!wovenRead.IsDone || !wovenSignatureRead.IsDone)
-            yield return null;
         var woven = ReadWoven(wovenRead, wovenSignatureRead, key);
         wovenRead.Dispose();
         wovenSignatureRead.Dispose();
@@ -198,7 +201,8 @@ public sealed class ILManager : TarnSingleton<ILManager>
     /// <summary>Runs <paramref name="action"/> after <paramref name="waitTimes"/> milliseconds, back on the calling thread; returns at once.</summary>
     public void Wait(int waitTimes, Action? action)
     {
-        if (Stage.CurrentOrNull is not { IsPlaying: true })
+        // The manager's own stage, whichever stage the caller has current.
+        if (!Stage.IsPlaying)
             return;
         var wait = new PendingWait();
         lock (taskPool)

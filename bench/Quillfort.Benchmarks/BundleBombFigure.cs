@@ -11,8 +11,9 @@ namespace Quillfort.Benchmarks;
 
 /// <summary>
 /// The peak memory of the real client (Release build, headless) served a release whose tables bundle is a bomb: ten,
-/// then twenty table entries of 128 MiB − 1 that each deflate about 140 times (so each keeps within the entry
-/// limits), a file of a few MB. Measured as the process's high-water mark (VmHWM) once the start has gone as far as
+/// then twenty table entries of 128 MiB − 1 that each deflate about 60 times (so each keeps within the entry
+/// limits), a file of about 2 MB an entry; and four such entries, the most that stay within the bundle's bound in all
+/// (512 MiB), so they are taken out in full: the worst a bundle within the bound can cost. Measured as the process's high-water mark (VmHWM) once the start has gone as far as
 /// it goes (the lobby, or the tables tip), against the same client on the sample release as it is.
 /// </summary>
 static class BundleBombFigure
@@ -69,7 +70,7 @@ static class BundleBombFigure
                 File.Delete(signature);
 
             var parts = new List<string>();
-            foreach (var entries in new[] { 0, 10, 20 })
+            foreach (var entries in new[] { 0, 4, 10, 20 })
             {
                 if (entries == 0)
                 {
@@ -94,7 +95,7 @@ static class BundleBombFigure
         }
     }
 
-    /// <summary>Table entries of 128 MiB − 1, each block mostly zeros with a few random bytes: about 140 to 1.</summary>
+    /// <summary>Table entries of 128 MiB − 1, each block mostly zeros with a few random bytes: about 60 to 1.</summary>
     static void WriteBomb(string path, int entries)
     {
         using var file = File.Create(path);

@@ -32,10 +32,69 @@ internal sealed class TextBlock
     }
 
     /// <summary>
-    /// The smallest text drawn, in window pixels: a small canvas (the portrait game between bars in a landscape
-    /// window) would otherwise shrink a label below what can be read. Larger sizes are drawn as the canvas gives them.
+    /// The smallest text drawn, in window pixels, where its box has room: a small canvas (the portrait game between
+    /// bars in a landscape window) would otherwise shrink a label below what can be read. Larger sizes are drawn as
+    /// the canvas gives them; a smaller one is raised toward this as far as the label still breaks into no more lines
+    /// than at its own size and, for several lines that fitted their box's height there, still fits it.
     /// </summary>
     public const float MinimumPixels = 14f;
+
+    /// <summary>
+    /// The whole pixel size a label is drawn at: its own size rounded, or, when that is below the minimum, the
+    /// largest size up to the minimum at which its lines stay as they were and it keeps within its box.
+    /// </summary>
+    internal float SizeFor(IReadOnlyList<TextRun> runs, System.Drawing.SizeF box, float size)
+    {
+        var own = MathF.Max(1, MathF.Round(size));
+        if (own >= MinimumPixels)
+            return own;
+        // Worked out once per text, box and size: trying sizes measures the text at each of them.
+        var text = new HashCode();
+        var length = 0;
+        foreach (var run in runs)
+        {
+            text.Add(run.Text);
+            length += run.Text.Length;
+        }
+        var key = (text.ToHashCode(), length, box.Width, box.Height, own);
+        if (raisedSizes.TryGetValue(key, out var known))
+            return known;
+        Layout(runs, box.Width, own);
+        var ownLines = lines.Count;
+        // A single line may stand a little over its box's height, as a centred label does; a block of lines that
+        // fitted its box keeps within it, or it would run into what is below.
+        var fitted = ownLines > 1 && BlockHeight(own) <= box.Height + 0.5f;
+        bool Fits(float pixels)
+        {
+            Layout(runs, box.Width, pixels);
+            return lines.Count <= ownLines && (!fitted || BlockHeight(pixels) <= box.Height + 0.5f);
+        }
+        // A larger size never takes fewer lines, so the largest that fits is found by halving.
+        float low = own, high = MinimumPixels;
+        if (Fits(high))
+        {
+            low = high;
+        }
+        else
+        {
+            while (high - low > 1)
+            {
+                var middle = MathF.Floor((low + high) / 2);
+                if (Fits(middle))
+                    low = middle;
+                else
+                    high = middle;
+            }
+        }
+        if (raisedSizes.Count >= 4096)
+            raisedSizes.Clear();
+        raisedSizes[key] = low;
+        return low;
+    }
+
+    readonly Dictionary<(int Text, int Length, float Width, float Height, float Size), float> raisedSizes = [];
+
+    float BlockHeight(float size) => lines.Count * size * 1.25f - size * 0.25f;
 
     readonly record struct Piece(string Text, Colour Colour, float Width);
 
@@ -46,15 +105,15 @@ internal sealed class TextBlock
     {
         if (runs.Count == 0 || size <= 0)
             return;
-        // Whole pixels, as the glyphs are rasterised; never below the readable minimum.
-        size = MathF.Max(MinimumPixels, MathF.Round(size));
         if (fonts is null)
             return;
         foreach (var run in runs)
             fonts.Prepare(run.Text);
+        // Whole pixels, as the glyphs are rasterised; raised toward the readable minimum where the box has room.
+        size = SizeFor(runs, rect.Size, size);
         Layout(runs, rect.Width, size);
         var lineHeight = size * 1.25f;
-        var blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        var blockHeight = BlockHeight(size);
         var row = (int)alignment / 3;
         var column = (int)alignment % 3;
         var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Bottom - blockHeight };

@@ -31,4 +31,24 @@ public class TextBreakTests
         Assert.All(lines, l => Assert.True(l.Length * 10 <= 200, l));
         Assert.Equal("id:" + new string('7', 60), string.Concat(lines));
     }
+
+    /// <summary>
+    /// The size a label is drawn at, each character half the size wide: its own size when that is 14 px or more;
+    /// below, raised toward 14 px as far as it keeps its lines within its box's width and a block of several lines
+    /// that fitted its box's height still fits it; a single line may stand over its box's height.
+    /// </summary>
+    [Theory]
+    [InlineData("HHHHHHHHHH", 1000, 100, 19.6f, 20)]
+    [InlineData("HHHHHHHHHH", 1000, 100, 8, 14)]
+    [InlineData("HHHHHHHHHH", 50, 100, 8, 10)]
+    [InlineData("HHHHHHHHHH", 30, 100, 8, 12)]
+    [InlineData("HHHHHHHHHH", 30, 20, 8, 9)]
+    [InlineData("HHHHHHHHHH", 1000, 5, 8, 14)]
+    [InlineData("a\nb\nc", 1000, 40, 8, 11)]
+    [InlineData("a\nb\nc", 1000, 20, 8, 14)]
+    public void Small_text_is_raised_toward_the_minimum_as_far_as_its_box_allows(string text, float width, float height, float size, float drawn)
+    {
+        var block = new TextBlock((t, s) => new System.Globalization.StringInfo(t).LengthInTextElements * s / 2);
+        Assert.Equal(drawn, block.SizeFor([new TextRun(text, Colour.White)], new System.Drawing.SizeF(width, height), size));
+    }
 }

@@ -128,6 +128,37 @@ public sealed class WindowShapeTests : IAsyncDisposable
     }
 
     /// <summary>
+    /// In a small landscape window the canvas is 202 px wide, a hero row's 36-unit stats some 7 px. Raised to the
+    /// readable 14 px whatever the room, they broke into two lines that ran over the gap into the next row; they are
+    /// raised only as far as they stay on one line in their box.
+    /// </summary>
+    [Fact]
+    public async Task A_small_landscape_window_keeps_each_hero_rows_text_inside_its_row()
+    {
+        var (url, key) = await ServeSampleRelease();
+        var lobby = Run("small", url, key, "640x360", click: null);
+        var placed = System.Text.RegularExpressions.Regex.Match(lobby.Log, @"Window 640×360: the game's screen is (\d+)×360 between bars, from x (\d+)");
+        Assert.True(placed.Success, lobby.Log);
+        var canvas = new Rectangle(int.Parse(placed.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0,
+            int.Parse(placed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 360);
+        var rows = Regions(lobby.Image, canvas, 0x1F2B40).OrderBy(r => r.Y).Skip(1).ToList();
+        Assert.Equal(5, rows.Count);
+        // The stats stand at the right of each row; at some 10 px their strokes seldom cover half a pixel.
+        foreach (var row in rows)
+        {
+            var right = Rectangle.FromLTRB(row.Right - row.Width * 2 / 5, row.Top, row.Right, row.Bottom);
+            Assert.True(TextPixels(lobby.Image, right, 0x8FA3C0, background: 0x1F2B40, cover: 0.3f).Count > 40, $"no stats on the row {row}");
+        }
+        // Between the rows only the page's background shows.
+        foreach (var (above, below) in rows.Zip(rows.Skip(1)))
+        {
+            var gap = Rectangle.FromLTRB(above.Left, above.Bottom, above.Right, below.Top);
+            var plain = Pixels(lobby.Image, gap, 0x121A2A, tolerance: 4).Count;
+            Assert.True(plain == gap.Width * gap.Height, $"{gap.Width * gap.Height - plain} pixels of text in the gap {gap} between two rows");
+        }
+    }
+
+    /// <summary>
     /// The lobby's title was a 48 px glyph bitmap scaled to 110 px, its edges some three pixels soft, with the
     /// header's hatched band drawn across its letters. At 1080×1920 the canvas is the window, one unit a pixel.
     /// </summary>

@@ -138,6 +138,26 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_flood_of_unique_events_leaves_the_collector_the_newest_million_ids_and_a_few_lines()
+    {
+        var url = await StartAsync();
+        const int total = AnalyticsCollector.RememberedIds + 1_000;
+        const int perBatch = 30_000;
+        for (var start = 0; start < total; start += perBatch)
+        {
+            var batch = "{\"events\":[" + string.Join(',', Enumerable.Range(start, Math.Min(perBatch, total - start)).Select(i => Event("u" + i, "Flood"))) + "]}";
+            Assert.Equal(HttpStatusCode.OK, (await PostAsync(url, batch)).Status);
+        }
+
+        // Grown without bound before, with a line for each of the million events.
+        Assert.Equal(AnalyticsCollector.RememberedIds, server!.Analytics.Count);
+        Assert.InRange(Lines.Count, 1, 200);
+        // The oldest ids were let go and count as new again; the newest are still known.
+        Assert.Equal("""{"accepted":1,"repeated":1,"invalid":0}""", (await PostAsync(url, $$"""{"events":[{{Event("u0", "Flood")}},{{Event("u" + (total - 1), "Flood")}}]}""")).Body.Trim());
+        Assert.Equal(AnalyticsCollector.RememberedIds, server.Analytics.Count);
+    }
+
+    [Fact]
     public void The_ids_kept_are_the_newest_ones_up_to_the_limit()
     {
         var ids = new RecentIds(3);

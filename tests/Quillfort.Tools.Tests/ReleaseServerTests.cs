@@ -182,4 +182,25 @@ public sealed class ReleaseServerTests : IDisposable
         lock (access)
             Assert.Contains(access, l => l.StartsWith($"GET /store/apps/details {(int)status} ", StringComparison.Ordinal) && l.EndsWith(note, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Under_play_the_rate_button_opens_the_store_page_the_server_answers_unless_another_store_is_given()
+    {
+        await using var server = await Start();
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        var args = new List<string>();
+        Commands.PlayCommand.AddServerSettings(args, baseUrl, "key");
+        var store = Assert.Single(args, a => a.StartsWith("--StorePageUrl=", StringComparison.Ordinal))["--StorePageUrl=".Length..];
+
+        // The address the client's rate button opens with that setting leads to a page of this server.
+        var page = RateManager.DetailsPageAddress(new ShellSettings { StorePageUrl = store });
+        using var response = await client.GetAsync(new Uri(page!));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains(new ShellSettings().PackageIdentifier, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
+        var given = new List<string> { "--StorePageUrl=https://store.example", "--AnalyticsEndpointUrl=https://collect.example/e" };
+        Commands.PlayCommand.AddServerSettings(given, baseUrl, "key");
+        Assert.Equal(["--StorePageUrl=https://store.example"], given.Where(a => a.StartsWith("--StorePageUrl=", StringComparison.Ordinal)));
+        Assert.Equal(["--AnalyticsEndpointUrl=https://collect.example/e"], given.Where(a => a.StartsWith("--AnalyticsEndpointUrl=", StringComparison.Ordinal)));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hearth.Frame;
 using Hearth.Logging;
 
@@ -202,7 +203,7 @@ public sealed class HttpRequest : IPendingOperation
             if (Volatile.Read(ref aborted) != 0)
                 Deliver(RequestState.Aborted, null, null);
             else
-                Deliver(RequestState.TimedOut, null, new TimeoutException($"The request took longer than {timeout.TotalSeconds:0.###} s", e));
+                Deliver(RequestState.TimedOut, null, new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"The request took longer than {timeout.TotalSeconds:0.###} s"), e));
         }
         catch (Exception e)
         {

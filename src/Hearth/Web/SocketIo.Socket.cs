@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Threading.Channels;
 using Hearth.Logging;
@@ -221,7 +222,7 @@ public static partial class SocketIo
                 await client.ConnectAsync().ConfigureAwait(false);
                 var answered = await Task.WhenAny(settle.Task, Task.Delay(options.Timeout)).ConfigureAwait(false) == settle.Task;
                 if (!answered)
-                    Report($"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s");
+                    Report(string.Create(CultureInfo.InvariantCulture, $"The server at {address} did not answer the connect within {options.Timeout.TotalSeconds:0.###} s"));
             }
             catch (TriesStopped)
             {
@@ -394,7 +395,7 @@ public static partial class SocketIo
                 return (TimeSpan.Zero, stopped);
             var wait = Backoff(retry, options.ReconnectionDelay, options.ReconnectionDelayMax, options.RandomizationFactor, Random.Shared.NextDouble());
             var last = lastAttemptError;
-            Log.Info($"SocketIo: connecting to {address} again, try {retry}, in {wait.TotalSeconds:0.##} s" + (last.Length > 0 ? $" (last failure: {last})" : ""));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"SocketIo: connecting to {address} again, try {retry}, in {wait.TotalSeconds:0.##} s") + (last.Length > 0 ? $" (last failure: {last})" : ""));
             return (wait, stopped);
         }
 

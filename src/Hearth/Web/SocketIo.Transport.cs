@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Reactive.Subjects;
 using System.Text;
@@ -92,7 +93,7 @@ public static partial class SocketIo
                             socket.Abort();
                             owner.NoteSilence();
                             text.OnError(new WebSocketException(
-                                $"ping timeout: nothing arrived from the server for {silenceLimit!.Value.TotalSeconds:0.###} s (its ping interval and time-out)"));
+                                string.Create(CultureInfo.InvariantCulture, $"ping timeout: nothing arrived from the server for {silenceLimit!.Value.TotalSeconds:0.###} s (its ping interval and time-out)")));
                             return;
                         }
                     }

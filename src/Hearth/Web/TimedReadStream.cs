@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Hearth.Web;
 
 /// <summary>
@@ -50,7 +52,7 @@ internal sealed class TimedReadStream : Stream
         }
         catch (Exception e) when (guard.TimedOut)
         {
-            throw new HttpTransportException(TransportFailure.TimedOut, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s", e);
+            throw new HttpTransportException(TransportFailure.TimedOut, string.Create(CultureInfo.InvariantCulture, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s"), e);
         }
         catch (Exception e) when (e is not HttpTransportException)
         {
@@ -81,7 +83,7 @@ internal sealed class TimedReadStream : Stream
         }
         catch (Exception e) when (timer.IsCancellationRequested)
         {
-            throw new HttpTransportException(TransportFailure.TimedOut, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s", e);
+            throw new HttpTransportException(TransportFailure.TimedOut, string.Create(CultureInfo.InvariantCulture, $"No data arrived for {limit!.Value.TotalSeconds:0.###} s"), e);
         }
         catch (Exception e) when (e is not HttpTransportException)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -241,7 +242,7 @@ public sealed class WebSocketClient : IDisposable
             }
             catch (Exception) when (limit.IsCancellationRequested && !stop.IsCancellationRequested)
             {
-                Fail($"Opening {Redacted(Url!)} did not complete within {connectTimeout.TotalSeconds:0.###} s");
+                Fail(string.Create(CultureInfo.InvariantCulture, $"Opening {Redacted(Url!)} did not complete within {connectTimeout.TotalSeconds:0.###} s"));
                 return;
             }
         }
@@ -317,7 +318,7 @@ public sealed class WebSocketClient : IDisposable
         {
             var cause = sendFailure ?? e;
             Fail(IsKeepAliveTimeout(cause)
-                ? $"The connection to {Redacted(Url!)} is lost: the peer did not answer a keep-alive ping within {keepAliveTimeout.TotalSeconds:0.###} s"
+                ? string.Create(CultureInfo.InvariantCulture, $"The connection to {Redacted(Url!)} is lost: the peer did not answer a keep-alive ping within {keepAliveTimeout.TotalSeconds:0.###} s")
                 : $"The connection to {Redacted(Url!)} failed: {MainThreadEvents.Describe(cause)}");
         }
     }

@@ -167,9 +167,11 @@ public sealed class StageOwnershipTests
         Assert.Null(other.Services.Find<Owned>());
 
         // Made once even when many threads ask at the same moment.
+        var tally = new Counted.Tally();
+        other.Services.Register(tally);
         var made = Enumerable.Range(0, 16).AsParallel().Select(_ => other.Services.Get<Counted>()).Distinct().Count();
         Assert.Equal(1, made);
-        Assert.Equal(1, Counted.Made(other.Services));
+        Assert.Equal(1, tally.Made);
 
         stage.Dispose();
         Assert.True(owned.Disposed);
@@ -185,15 +187,18 @@ public sealed class StageOwnershipTests
 
     sealed class Counted : IStageService<Counted>
     {
-        static readonly System.Collections.Concurrent.ConcurrentDictionary<StageServices, int> count = new();
-
         public sealed class Marker;
 
-        public static int Made(StageServices services) => count.GetValueOrDefault(services);
+        /// <summary>How many times the stage it is registered on made a <see cref="Counted"/>.</summary>
+        public sealed class Tally
+        {
+            public int Made;
+        }
 
         static Counted IStageService<Counted>.Create(StageServices services)
         {
-            count.AddOrUpdate(services, 1, static (_, n) => n + 1);
+            if (services.Find<Tally>() is { } tally)
+                Interlocked.Increment(ref tally.Made);
             return new Counted();
         }
     }

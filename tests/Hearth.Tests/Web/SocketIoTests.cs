@@ -128,7 +128,11 @@ public abstract class SocketIoTests : IDisposable
         Assert.False(socket.Connected);
         StageLoop.StepUntil(stage, () => journal.Connects > 0);
         socket.Connect();
-        Frames(20);
+        // A later answer on the connection: had that Connect started the connection over, its disconnect and connect
+        // would have been delivered before an answer sent after it could come back.
+        SocketIo.Payload? answer = null;
+        socket.EmitWithAck("ack", p => answer = p, "later");
+        StageLoop.StepUntil(stage, () => answer is not null);
 
         Assert.Equal(["connect"], journal.Seen);
         Assert.True(socket.Connected);

@@ -304,17 +304,29 @@ public sealed class WebSocketClientTests : IDisposable
         Assert.Equal(WebSocketClientState.Closed, client.State);
     }
 
-    [Fact]
-    public void A_connect_that_hangs_ends_at_the_connect_time_out()
+    [Theory]
+    [InlineData("")]
+    // The line reads the same where the decimal separator is another character.
+    [InlineData("fa-IR")]
+    [InlineData("de-DE")]
+    public void A_connect_that_hangs_ends_at_the_connect_time_out(string culture)
     {
         using var hanging = new HangingConnectPort();
         var (client, events) = Make();
-        client.ConnectTimeout = TimeSpan.FromSeconds(1);
+        client.ConnectTimeout = TimeSpan.FromSeconds(1.5);
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            client.Connect($"ws://127.0.0.1:{hanging.Port}/ws");
+            StageLoop.StepUntil(stage, () => events.Ended);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
 
-        client.Connect($"ws://127.0.0.1:{hanging.Port}/ws");
-        StageLoop.StepUntil(stage, () => events.Ended);
-
-        Assert.Contains("did not complete within 1 s", Assert.Single(events.Errors));
+        Assert.Contains("did not complete within 1.5 s", Assert.Single(events.Errors));
     }
 
     [Theory]

@@ -197,6 +197,24 @@ public sealed class TabManagerTests : IDisposable
     }
 
     [Fact]
+    public void No_tables_bundle_at_all_completes_the_load_and_leaves_every_table_to_the_built_in_fallback()
+    {
+        Assert.False(File.Exists(TabsBundle));
+        var log = new LogCapture();
+        var finished = false;
+        string? failed = null;
+        TabManager.ThreadLoad(() => finished = true, name => failed = name);
+        StepUntil(() => finished || failed is not null);
+
+        // Not a damaged bundle: nothing to drop, no tip; each table warns and waits for its built-in resource.
+        Assert.True(finished, failed);
+        Assert.Null(TabManager.FailedTable);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("it is dropped and fetched anew", StringComparison.Ordinal));
+        Assert.Equal(TableDiscovery.RowClasses.Select(t => t.Name).Order(StringComparer.Ordinal), TabManager.MissingTables.Order(StringComparer.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == Hearth.Logging.LogLevel.Warning && e.Text == "table data: static_sfx_table not exist");
+    }
+
+    [Fact]
     public void A_table_missing_from_the_bundle_falls_back_to_the_built_in_resources_on_first_request()
     {
         WriteBundle(new() { [nameof(static_sfx_table)] = null });

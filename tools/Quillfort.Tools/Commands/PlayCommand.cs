@@ -138,18 +138,7 @@ public static class PlayCommand
             return 1;
         }
 
-        clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
-        clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
-        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
-        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
-        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
-            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
-        // The rate button opens this server's store page for the game, unless the store is given.
-        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
-        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
-            clientArgs.Add(storeSetting + baseUrl + "/store");
-        // Everything play serves is signed, so the device checks all of it from its first start.
-        clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
+        AddServerSettings(clientArgs, baseUrl, trustedKey);
 
         // A first start brings the device to the first release, so that the second one reaches it as patches.
         Step($"[4/5] first start: the device folder {device} takes {FirstVersion}");
@@ -181,6 +170,26 @@ public static class PlayCommand
         var code = await run.WaitAsync(TimeSpan.FromSeconds(1), interrupted.Token);
         Step(code == -1 ? "client stopped" : $"client ended with exit code {code}");
         return code == -1 ? 0 : code;
+    }
+
+    /// <summary>
+    /// The settings that point the client at play's own server: its releases, signed with the development key, its
+    /// analytics collector and its store page, the last two unless the command line gave others.
+    /// </summary>
+    internal static void AddServerSettings(List<string> clientArgs, string baseUrl, string trustedKey)
+    {
+        clientArgs.Add($"--{nameof(ShellSettings.CloudManifestBaseUrl)}={baseUrl}");
+        clientArgs.Add($"--{nameof(ShellSettings.TrustedScriptKey)}={trustedKey}");
+        // The game's analytics go to this server's collector, so each event shows up here, unless sent elsewhere.
+        var analyticsSetting = $"--{nameof(ShellSettings.AnalyticsEndpointUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(analyticsSetting, StringComparison.Ordinal)))
+            clientArgs.Add(analyticsSetting + baseUrl + Serve.AnalyticsCollector.PathName);
+        // The rate button opens this server's store page for the game, unless the store is given.
+        var storeSetting = $"--{nameof(ShellSettings.StorePageUrl)}=";
+        if (!clientArgs.Any(a => a.StartsWith(storeSetting, StringComparison.Ordinal)))
+            clientArgs.Add(storeSetting + baseUrl + "/store");
+        // Everything play serves is signed, so the device checks all of it from its first start.
+        clientArgs.Add($"--{nameof(ShellSettings.RequireSignedReleases)}=true");
     }
 
     /// <summary>A headless start on the device folder until its hot update is over; false when it never is.</summary>

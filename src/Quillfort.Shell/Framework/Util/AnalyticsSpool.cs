@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -301,7 +302,7 @@ public sealed class AnalyticsSpool : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return new PostOutcome($"no answer within {options.RequestTimeout.TotalSeconds:0.#} s", null);
+            return new PostOutcome(string.Create(CultureInfo.InvariantCulture, $"no answer within {options.RequestTimeout.TotalSeconds:0.#} s"), null);
         }
         catch (HttpRequestException e)
         {

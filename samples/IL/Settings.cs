@@ -25,6 +25,9 @@ static class Settings
     /// <summary>The level whose reward the panel shows: the sample's one battle.</summary>
     public const int RewardLevel = 1;
 
+    /// <summary>The fill of a volume bar, and of one whose sound is switched off.</summary>
+    public const string VolumeColour = "#3C7BE0", VolumeOffColour = "#46536A";
+
     /// <summary>How loud the ambience plays, against the music's volume.</summary>
     const float AmbienceShare = 0.3f;
 
@@ -169,6 +172,9 @@ static class Settings
         }
         Switch(panel, "Box/MusicSwitch", MusicOn);
         Switch(panel, "Box/SoundSwitch", SoundOn);
+        // A volume that is switched off is kept, and shown dimmed.
+        View.SetColour(panel, "Box/MusicVolume/Fill", MusicOn ? VolumeColour : VolumeOffColour);
+        View.SetColour(panel, "Box/EffectsVolume/Fill", SoundOn ? VolumeColour : VolumeOffColour);
         var now = TarnAlgo.DateToTicks(DateTime.UtcNow);
         View.SetText(panel, "Box/LastBattle", "上次战斗: " + LastBattleText(now));
         View.SetText(panel, "Box/DailyReset", "每日重置: " + DailyResetText(now));

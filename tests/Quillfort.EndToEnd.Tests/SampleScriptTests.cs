@@ -194,14 +194,19 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Press("MusicSwitch");
         Assert.Equal((0, "关"), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Music), Text("MusicSwitch/Caption")));
         Assert.False(device.IsPlaying(music.Voice));
+        // Its bar keeps the volume, dimmed.
+        string Fill(string bar) => panel.FindChild($"Box/{bar}/Fill")!.GetComponent<Picture>()!.Colour.ToHtmlRgb();
+        Assert.Equal(("46536A", "3C7BE0"), (Fill("MusicVolume"), Fill("EffectsVolume")));
+        Assert.Equal(0.25f, panel.FindChild("Box/MusicVolume")!.GetComponent<Slider>()!.Value);
         Press("MusicSwitch");
+        Assert.Equal("3C7BE0", Fill("MusicVolume"));
         var again = device.Played.Last(p => !p.OneShot);
         Assert.NotEqual(music.Voice, again.Voice);
         Assert.Equal(("BGM", true, 0.25f), (again.ClipName, again.Loop, again.Volume));
         Assert.True(device.IsPlaying(again.Voice));
         // Sound off silences the effects, its volume kept for when it is on again.
         Press("SoundSwitch");
-        Assert.Equal((0, 0f), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Sound), sound.seValue));
+        Assert.Equal((0, 0f, "46536A"), (PlayerprefManager.GetDataInt(PlayerprefManager.PlayerPrefIntType.Sound), sound.seValue, Fill("EffectsVolume")));
         var heard = device.Played.Count;
         Press("Sound");
         Step(1);

@@ -203,6 +203,7 @@ sealed class Battlefield
         else
         {
             foe.Moves?.SetTrigger("Hit");
+            Log.Info($"[IL] {foe.Name} 中弹: 生命 {foe.Hp} / {foe.MaxHp}");
         }
         ShowFoes();
     }

@@ -70,7 +70,8 @@ public static class DesktopLoop
                 backend.RequestScreenshot(path);
             backend.FeedInput();
             var now = clock.Elapsed;
-            stage.Step(frames == 0 ? 1f / 60f : (float)(now - last).TotalSeconds);
+            var measured = frames == 0 ? 1f / 60f : (float)(now - last).TotalSeconds;
+            stage.Step(limits.Moment?.FrameTime(measured, backend.TargetFrameRate) ?? measured);
             last = now;
             frames++;
             if (final)

@@ -4,8 +4,9 @@ namespace Hearth.Desktop;
 
 /// <summary>
 /// The moment a run takes its screenshot and ends, instead of at its last frame: the first log line that contains a
-/// text, or a frame number, then optionally some seconds of the stage's unscaled time after it. A test names the
-/// moment and waits for the process to end (or for the file), so it never guesses how long the client takes.
+/// text, or a frame number, then optionally some seconds of the stage's unscaled time after it, stepped in whole
+/// frames of the target rate. A test names the moment and waits for the process to end (or for the file), so it never
+/// guesses how long the client takes.
 /// </summary>
 public sealed class ScreenshotMoment : ILogSink
 {
@@ -58,4 +59,12 @@ public sealed class ScreenshotMoment : ILogSink
             reachedAt = unscaledTime;
         return reachedAt is { } at && unscaledTime - at >= DelaySeconds;
     }
+
+    /// <summary>
+    /// The seconds the next frame steps the stage by: the measured frame time until the moment is reached, then, while
+    /// the delay runs, whole frames of the target rate whatever they took. The picture is then of the same frame of the
+    /// game after the moment on an idle machine and on a loaded one, where a long frame would leap past a short effect.
+    /// </summary>
+    public float FrameTime(float measuredSeconds, int targetFrameRate) =>
+        reachedAt is not null && DelaySeconds > 0 ? 1f / Math.Max(targetFrameRate, 1) : measuredSeconds;
 }

@@ -59,7 +59,7 @@ public static class ClientCommandLine
         public readonly Option<string?> ScreenshotAt = CommandLineOptions.Text("--screenshot-at", "TEXT", "take the --screenshot when a log line containing TEXT is written, then quit");
         public readonly Option<int?> ScreenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "take the --screenshot of frame N, then quit", 1);
         public readonly Option<string?> QuitAt = CommandLineOptions.Text("--quit-at", "TEXT", "quit after the frame that follows the first log line containing TEXT (the --screenshot, if asked for, is of that frame)");
-        public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
+        public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds of the game after the line or frame, stepped in whole frames however long they take");
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
         public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", $"The first scene: {string.Join(", ", FirstScene.Startable)}. Boot, the default, brings the device up to date and starts the game, which opens the lobby and the other game scenes itself.");
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");

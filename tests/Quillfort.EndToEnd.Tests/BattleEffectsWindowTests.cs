@@ -72,12 +72,20 @@ public sealed class BattleEffectsWindowTests : IAsyncDisposable
         Assert.True(glow > 60, $"{glow} glowing pixels in the fight");
         Assert.True(Brightest(flight.Image, Ground) >= 250, "the shot's overlapping quads add up to full brightness");
 
-        // The first hit: the first monster flashes white and the sparks burst in front of it, not hidden inside it.
-        var hit = Run("hit", url, key, "第 1 回合: 英雄出击", "0.42");
+        // The first hit, near the top of the monster's flash (it rises for 0.1 s from the hit and is gone 0.1 s later):
+        // the first monster flashes white and the sparks burst round it. The moment is the hit itself, not the attack,
+        // so the flash is at the same point of its rise in every run.
+        var hit = Run("hit", url, key, "中弹: 生命", "0.08");
+        Assert.Contains("[IL] 哥布林守卫 中弹: 生命 173 / 260", hit.Log, StringComparison.Ordinal);
         var atFirst = Rectangle.FromLTRB(270, Ground.Top, 340, Ground.Bottom);
         var white = Pixels(hit.Image, atFirst, 0xF4F4F4, tolerance: 30).Count;
         Assert.True(white > 150, $"{white} white pixels of the flashing monster");
         Assert.True(Glowing(hit.Image, atFirst) > 30, "hit sparks in front of the monster");
+        // Once the flash is over the sparks still glow over the monster's own body, where it stood in flight: they
+        // are drawn in front of it, not hidden inside it.
+        var burst = Run("burst", url, key, "中弹: 生命", "0.14");
+        var onBody = GlowingOver(burst.Image, flight.Image, atFirst);
+        Assert.True(onBody > 150, $"{onBody} pixels of the monster's body under glowing sparks");
 
         // The last round: every monster falls and stays down, its top far lower than it stood and lying wider than high.
         var fall = Run("fall", url, key, "石头魔像 倒下", "1.0");
@@ -125,6 +133,27 @@ public sealed class BattleEffectsWindowTests : IAsyncDisposable
         var box = Rectangle.FromLTRB(left, top, right + 1, bottom + 1);
         return (box, count / (double)(box.Width * box.Height));
     }
+
+    // Pixels that are part of a figure in one picture (neither ground nor glow) and glow in another.
+    static int GlowingOver(ImageResult image, ImageResult figures, Rectangle within)
+    {
+        var n = 0;
+        for (var y = within.Top; y < within.Bottom; y++)
+        {
+            for (var x = within.Left; x < within.Right; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                int r = figures.Data[i], g = figures.Data[i + 1], b = figures.Data[i + 2];
+                var ground = Math.Abs(r - 0x1A) + Math.Abs(g - 0x12) + Math.Abs(b - 0x10) < 24;
+                if (!ground && !IsGlowing(figures, i) && IsGlowing(image, i))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    static bool IsGlowing(ImageResult image, int i) =>
+        image.Data[i] > 200 && image.Data[i + 1] > 110 && image.Data[i + 2] < 190 && image.Data[i] > image.Data[i + 2] + 40;
 
     static int Brightest(ImageResult image, Rectangle within)
     {

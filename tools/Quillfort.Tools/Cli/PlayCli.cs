@@ -14,7 +14,7 @@ internal static class PlayCli
         var screenshot = CommandLineOptions.Text("--screenshot", "FILE", "the client writes a PNG of its last frame");
         var screenshotAt = CommandLineOptions.Text("--screenshot-at", "TEXT", "the client takes the --screenshot when a log line containing TEXT is written, then quits");
         var screenshotFrame = CommandLineOptions.Number("--screenshot-frame", "N", "the client takes the --screenshot of frame N, then quits", 1);
-        var screenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds after the line or frame");
+        var screenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds of the game after the line or frame, stepped in whole frames however long they take");
         var scene = CommandLineOptions.Text("--scene", "NAME", "the client's first scene (default Boot)");
         var logFile = CommandLineOptions.Text("--log-file", "FILE", "the client's log file (default Logs/client.log in the device folder)");
         var dataDir = CommandLineOptions.Text("--data-dir", "DIR", "the client's device folder (default HOME/play/device)");

@@ -468,12 +468,13 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal(1, lower.Code);
         Assert.Contains("the live manifest has manifestSequence 2, this tree's 1", Assert.Single(lower.Err.Trim().Split('\n')), StringComparison.Ordinal);
 
-        // Released twice more there, its sequence (3) is above the live one, but it still holds its own 1 and 2.
+        // Released twice more there, its sequence (3) is above the live one, but it still holds its own 1 and 2,
+        // which are never replaced, not even with --force.
         WriteContent("Tabs/static_box_data.bytes", 40_000, 31);
         Signed("1.0.3", other);
         WriteContent("Tabs/static_box_data.bytes", 40_000, 32);
         Signed("1.0.4", other);
-        var leftovers = await Publish(Options(other));
+        var leftovers = await Publish(Options(other) with { Force = true });
         Assert.Equal(1, leftovers.Code);
         var line = Assert.Single(leftovers.Err.Trim().Split('\n'));
         Assert.Contains("Game.json.1.sig: differs from the manifest signature already published under that number", line, StringComparison.Ordinal);

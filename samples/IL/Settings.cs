@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Hearth.Content;
 using Hearth.Logging;
@@ -68,10 +69,24 @@ static class Settings
     {
         sceneMusic = play;
         sceneAmbience = ambience;
+        var starting = !SoundManager.IsBuild;
         TarnSound.Instance.audioSource.Stop();
         Apply();
+        // A sound player made just now rereads the stored volumes before its first frame, which would undo the sound
+        // switch: the switch is applied again once that has happened.
+        if (starting)
+        {
+            var domain = ILManager.Appdomain ?? throw new InvalidOperationException("the script runs without a script domain");
+            SoundManager.Instance.StartSequence(domain.Adapt<IEnumerator>(ApplyAfterStart()));
+        }
         if (MusicOn)
             StartMusic();
+    }
+
+    static IEnumerator ApplyAfterStart()
+    {
+        yield return null;
+        Apply();
     }
 
     static void StartMusic()

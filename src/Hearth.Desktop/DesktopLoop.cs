@@ -80,8 +80,11 @@ public static class DesktopLoop
         }
     }
 
-    /// <summary>Sleeps until the next frame is due; a loop that fell behind starts again from now instead of hurrying.</summary>
-    static TimeSpan Pace(Stopwatch clock, TimeSpan due, int rate)
+    /// <summary>
+    /// Sleeps until the frame after the one due at <paramref name="due"/> is due, at <paramref name="rate"/> frames a
+    /// second, and returns when that is; a loop that fell behind starts again from now instead of hurrying.
+    /// </summary>
+    public static TimeSpan Pace(Stopwatch clock, TimeSpan due, int rate)
     {
         due += TimeSpan.FromSeconds(1.0 / Math.Max(rate, 1));
         var now = clock.Elapsed;

@@ -221,6 +221,7 @@ public static class ClientProgram
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         var moment = options.Moment;
+        var due = clock.Elapsed;
         while (stage.IsPlaying)
         {
             var atMoment = moment?.IsDue(frames, Stage.Clock.UnscaledTime) == true;
@@ -228,8 +229,10 @@ public static class ClientProgram
             frames++;
             if (atMoment || (options.Frames is { } n && frames >= n) || (options.QuitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) || stopRequested.IsCancellationRequested)
                 stage.Quit();
+            // Paced as the window is: the next frame is due a frame's time after this one was, so a long frame is
+            // not followed by a whole frame's sleep besides.
             else if (options.Frames is null && options.ScreenshotFrame is null)
-                Thread.Sleep(TimeSpan.FromSeconds(frameTime));
+                due = DesktopLoop.Pace(clock, due, 60);
         }
         if (options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs a window; a headless run draws nothing");

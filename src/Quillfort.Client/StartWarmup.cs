@@ -12,8 +12,9 @@ namespace Quillfort.Client;
 /// compiling their code once (tens of milliseconds each), while the main thread waits for them in turn. This pays
 /// those costs on a worker at the first moment of the start, beside the main thread's own work: one plain request
 /// over loopback to a listener of its own (the game's server is not asked anything), one ECDSA P-256 verification,
-/// SHA-256 and a small JSON document; and the first compiled expression (the table readers are compiled ones).
-/// Nothing it makes is kept; a failure only leaves the costs where they were.
+/// SHA-256 and a small JSON document; and the first compiled expression (the table readers are compiled ones). Of
+/// what it makes only the settings' catalog is kept, which the main thread would otherwise make itself; a failure
+/// only leaves the costs where they were.
 /// </summary>
 internal static class StartWarmup
 {
@@ -24,12 +25,14 @@ internal static class StartWarmup
     {
         try
         {
+            // First: the command line's parse needs it a few milliseconds into the start.
+            _ = ShellSettings.Catalog;
             Crypto();
             Compiled();
             Json();
             Http();
         }
-        catch (Exception e) when (e is IOException or SocketException or HttpRequestException or CryptographicException or JsonException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException or HttpRequestException or CryptographicException or JsonException or OperationCanceledException or InvalidOperationException)
         {
             // Only a head start: the real work meets the same code later and reports its own failures.
         }

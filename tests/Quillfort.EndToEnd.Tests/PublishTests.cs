@@ -106,4 +106,42 @@ public sealed class PublishTests : IDisposable
         Assert.DoesNotContain(update.Lines, l => l.Contains("uiprefabsCRC不匹配", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(second.BundleDirectory, AppBundleBuild.CRCFile)), DeviceVersionFile());
     }
+    [Fact]
+    public async Task A_tree_built_from_scratch_cannot_lower_the_live_sequence_and_the_device_that_took_it_still_boots()
+    {
+        Samples.CopyContent(Content);
+        Assert.Equal(0, await ToolProgram.RunAsync(["keygen", "--out", dir.File("keys")], new StringWriter(), new StringWriter()));
+        Release("1.0.0");
+        var live = Release("1.0.1");
+        await Publish();
+        await Boot();
+        using var http = new HttpClient();
+        var liveManifest = await http.GetByteArrayAsync(new Uri($"{BucketUrl}/GameConfig/Quillfort/Game.json"));
+
+        // Another engineer's machine builds 1.0.2 into an empty tree: its manifest starts again at sequence 1.
+        var fresh = dir.File("fresh-tree");
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Content,
+            OutputDirectory = fresh,
+            Version = "1.0.2",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = BucketUrl,
+            ScriptPath = Samples.ScriptFolder,
+            SignKeyDirectory = dir.File("keys"),
+        });
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = await ToolProgram.RunAsync(["publish", "--release", fresh, "--to", $"s3://{Bucket}/game", "--endpoint", peer.Endpoint.ToString()], stdout, stderr);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.ToString().Trim().Split('\n'));
+        Assert.True(line.Contains("the live manifest has manifestSequence 2, this tree's 1", StringComparison.Ordinal), line);
+        Assert.Contains("manifestSequence: live 2, new 1 (REFUSED)", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Equal(liveManifest, await http.GetByteArrayAsync(new Uri($"{BucketUrl}/GameConfig/Quillfort/Game.json")));
+        // The device that took sequence 2 is not stranded: it boots as before.
+        var again = await Boot();
+        Assert.False(again.Any("Refused"), again.Text);
+        Assert.Equal(File.ReadAllText(Path.Combine(live.BundleDirectory, AppBundleBuild.CRCFile)), DeviceVersionFile());
+    }
 }

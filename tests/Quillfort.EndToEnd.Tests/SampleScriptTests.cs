@@ -43,37 +43,8 @@ public sealed class SampleScriptTests : IAsyncLifetime
     [Fact]
     public async Task The_sample_lobby_lists_the_heroes_and_its_buttons_lead_to_tips_the_battle_and_back()
     {
-        var keys = dir.File("keys");
-        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
-        var tree = dir.File("tree");
-        Directory.CreateDirectory(tree);
-        server = await ReleaseServer.StartAsync(tree);
-        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
-        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-        {
-            ContentDirectory = Samples.Content,
-            OutputDirectory = tree,
-            Version = "1.0.0",
-            Platform = DeviceFacts.Platform.ToString(),
-            BaseUrl = baseUrl,
-            ScriptPath = Samples.ScriptFolder,
-            SignKeyDirectory = keys,
-        });
-
-        // The folders and the log belong to the stage: it comes first, then its folder is pointed at this test's.
-        stage = new Stage(new HeadlessBackend(1080, 1920));
-        log = new LogCapture();
-        AppPaths.Configure(persistent: dir.File("device"));
-        ShellSettings.Current = settings with
-        {
-            CloudManifestBaseUrl = baseUrl,
-            TrustedScriptKey = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim(),
-            DataDirectory = AppPaths.Persistent,
-            StorePageUrl = baseUrl + "/store",
-        };
-        ComponentTypes.Register(typeof(ShellSettings).Assembly);
-        Assert.True(Scenes.Load("Boot"));
-        RunUntil(() => Count(LobbyLine) == 1);
+        var (baseUrl, keys) = await ServeSampleAsync();
+        BootToLobby(baseUrl, keys);
 
         Assert.Equal("Lobby", Scenes.ActiveName);
         var names = Scenes.FindAll<TextLabel>().Where(l => l.Node.Name == "Name").Select(l => l.PlainText).ToList();
@@ -113,7 +84,7 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Step(30);
         Assert.Equal(before.X - 30 * band.targetSpd, band.targetMat.MainTextureOffset.X, 4);
         Assert.Equal(before.Y, band.targetMat.MainTextureOffset.Y);
-        var drawn = UiRenderer.Collect(stage).AsSpan().ToArray();
+        var drawn = UiRenderer.Collect(stage!).AsSpan().ToArray();
         var header = band.Node.Parent!;
         int At(SceneNode? node) => Array.FindIndex(drawn, i => i.Source.Node == node);
         var tiled = drawn[At(band.Node)];
@@ -245,6 +216,72 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Assert.True(device.Played.Count(p => p.OneShot && p.ClipName == "click") >= 4);
         // The only error lines are the two tips' texts, which every tip writes for support to read.
         Assert.DoesNotContain(log.Errors, e => !e.Contains("圣骑士", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Switches_turned_off_in_an_earlier_run_keep_the_next_lobby_silent()
+    {
+        var (baseUrl, keys) = await ServeSampleAsync();
+        BootToLobby(baseUrl, keys, () =>
+        {
+            PlayerprefManager.SetDataInt(PlayerprefManager.PlayerPrefIntType.Music, 0);
+            PlayerprefManager.SetDataInt(PlayerprefManager.PlayerPrefIntType.Sound, 0);
+        });
+        var device = Assert.IsType<HeadlessAudioDevice>(AudioOutput.Device);
+        Step(2);
+
+        // No music starts, and the effects stay silent after the sound player's own start has read the volumes.
+        Assert.DoesNotContain(device.Played, p => !p.OneShot);
+        Press("Sound");
+        Step(1);
+        var effect = Assert.Single(device.Played);
+        Assert.Equal(("click", 0f), (effect.ClipName, effect.Volume));
+        Assert.Equal(0f, SoundManager.Instance.seValue);
+    }
+
+    /// <summary>Builds the sample release signed with a new key and serves it; the server's address and the key folder.</summary>
+    async Task<(string BaseUrl, string Keys)> ServeSampleAsync()
+    {
+        var keys = dir.File("keys");
+        Assert.Equal(0, await Quillfort.Tools.ToolProgram.RunAsync(["keygen", "--out", keys], new StringWriter(), new StringWriter()));
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        server = await ReleaseServer.StartAsync(tree);
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = Samples.Content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = baseUrl,
+            ScriptPath = Samples.ScriptFolder,
+            SignKeyDirectory = keys,
+        });
+        return (baseUrl, keys);
+    }
+
+    /// <summary>
+    /// Boots the shell on a new device folder (with the preferences an earlier run left, if any) against the served
+    /// release and steps until the lobby is ready. Not async: the stage it makes is the calling flow's own.
+    /// </summary>
+    void BootToLobby(string baseUrl, string keys, Action? earlierRun = null)
+    {
+        // The folders and the log belong to the stage: it comes first, then its folder is pointed at this test's.
+        stage = new Stage(new HeadlessBackend(1080, 1920));
+        log = new LogCapture();
+        AppPaths.Configure(persistent: dir.File("device"));
+        ShellSettings.Current = settings with
+        {
+            CloudManifestBaseUrl = baseUrl,
+            TrustedScriptKey = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim(),
+            DataDirectory = AppPaths.Persistent,
+            StorePageUrl = baseUrl + "/store",
+        };
+        earlierRun?.Invoke();
+        ComponentTypes.Register(typeof(ShellSettings).Assembly);
+        Assert.True(Scenes.Load("Boot"));
+        RunUntil(() => Count(LobbyLine) == 1);
     }
 
     static List<string> SpooledEvents()

@@ -438,6 +438,59 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Contains("manifestSequence: live 2, new 3", raised.Out, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Signed_trees_of_two_machines_are_refused_first_for_the_sequence_then_for_numbered_signatures_the_live_ones_hold()
+    {
+        var keys = dir.File("keys");
+        Directory.CreateDirectory(keys);
+        Quillfort.Tools.Commands.KeyCommands.WritePrivate(Path.Combine(keys, "script.key"), ScriptSignature.CreateKeyPair().PrivateKeyPem);
+        void Signed(string version, string tree) => ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = dir.File("content"),
+            OutputDirectory = tree,
+            Version = version,
+            Platform = "Linux",
+            BaseUrl = $"{peer.Endpoint}{Bucket}/game",
+            SignKeyDirectory = keys,
+        });
+        Signed("1.0.0", Tree);
+        Signed("1.0.1", Tree);
+        Assert.Equal(0, (await Publish(Options())).Code);
+        var live = await Fetch("game/" + Manifest);
+        async Task<List<byte[]?>> NumberedSignatures() => [await Fetch($"game/{Manifest[..^5]}.json.1.sig"), await Fetch($"game/{Manifest[..^5]}.json.2.sig")];
+        var liveSignatures = await NumberedSignatures();
+
+        // Another machine's tree from scratch: sequence 1, whose numbered signature collides with the live one's.
+        var other = dir.File("other-tree");
+        Signed("1.0.2", other);
+        peer.ClearEvents();
+        var lower = await Publish(Options(other));
+        Assert.Equal(1, lower.Code);
+        Assert.Contains("the live manifest has manifestSequence 2, this tree's 1", Assert.Single(lower.Err.Trim().Split('\n')), StringComparison.Ordinal);
+
+        // Released twice more there, its sequence (3) is above the live one, but it still holds its own 1 and 2,
+        // which are never replaced, not even with --force.
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 31);
+        Signed("1.0.3", other);
+        WriteContent("Tabs/static_box_data.bytes", 40_000, 32);
+        Signed("1.0.4", other);
+        var leftovers = await Publish(Options(other) with { Force = true });
+        Assert.Equal(1, leftovers.Code);
+        var line = Assert.Single(leftovers.Err.Trim().Split('\n'));
+        Assert.Contains("Game.json.1.sig: differs from the manifest signature already published under that number", line, StringComparison.Ordinal);
+        Assert.Contains("(1 more listed above)", line, StringComparison.Ordinal);
+        Assert.Empty(peer.Events);
+        Assert.Equal(live, await Fetch("game/" + Manifest));
+
+        // Without its stale numbered signatures the tree goes up, and the published ones stay as they were.
+        foreach (var n in new[] { 1, 2 })
+            File.Delete(Path.Combine(other, $"{Manifest[..^5]}.json.{n}.sig"));
+        var raised = await Publish(Options(other));
+        Assert.True(raised.Code == 0, raised.Err);
+        Assert.Contains("manifestSequence: live 2, new 3", raised.Out, StringComparison.Ordinal);
+        Assert.Equal(liveSignatures, await NumberedSignatures());
+    }
+
     async Task<string> CacheControl(string key)
     {
         using var response = await http.GetAsync(Public(key));

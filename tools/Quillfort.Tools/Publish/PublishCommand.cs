@@ -47,15 +47,18 @@ public static class PublishCommand
             var sends = plan.Sends.ToList();
             sending = sends.Count;
             WritePlan(stdout, options, plan);
+            // The sequence first: a tree built from scratch also carries numbered signatures under the live numbers,
+            // and the engineer must learn that its manifest is the problem, not those files.
+            if (plan.SequenceProblem is { } lower)
+                throw new PublishException(options.Target.UrlOf(options.Target.KeyOf(Release.ReleaseBuilder.ManifestRelativePath)), lower);
             var refused = plan.Entries.Where(e => e.Action == PlanAction.Refuse).ToList();
             if (refused.Count > 0)
             {
                 var more = refused.Count > 1 ? $" ({refused.Count - 1} more listed above)" : "";
-                throw new PublishException(options.Target.UrlOf(refused[0].Key),
-                    $"differs from the object already published in its version folder, which a CDN would keep serving; publish it under a new version, or pass --force{more}");
+                throw new PublishException(options.Target.UrlOf(refused[0].Key), ReleaseTree.IsNumberedSignaturePath(refused[0].File.RelativePath)
+                    ? $"differs from the manifest signature already published under that number, which a CDN would keep serving beside that manifest; remove it from the tree and the published one stays{more}"
+                    : $"differs from the object already published in its version folder, which a CDN would keep serving; publish it under a new version, or pass --force{more}");
             }
-            if (plan.SequenceProblem is { } lower)
-                throw new PublishException(options.Target.UrlOf(options.Target.KeyOf(Release.ReleaseBuilder.ManifestRelativePath)), lower);
             if (plan.StaleSignature is not null && !options.Force)
                 throw new PublishException(options.Target.UrlOf(plan.StaleSignature.Key),
                     "the stored manifest is signed and this tree's is not, so the old signature would stand beside a new manifest; sign the manifest, or pass --force to remove the signature");

@@ -107,7 +107,8 @@ public sealed class PublishPlan
             else if (file.Stage == PublishStage.Manifest)
                 action = PlanAction.Upload;
             else
-                action = options.Force ? PlanAction.Replace : PlanAction.Refuse;
+                // A numbered manifest signature is never replaced, --force or not: edges keep it beside its manifest.
+                action = options.Force && file.Stage != PublishStage.ManifestSignature ? PlanAction.Replace : PlanAction.Refuse;
             entries[i] = new PlanEntry(file, key, action);
         });
 

@@ -120,10 +120,12 @@ public sealed record ShellSettings
     /// <summary>The settings in force for this process.</summary>
     public static ShellSettings Current { get; set; } = new();
 
-    static IReadOnlyList<SettingInfo>? catalog;
+    // Any thread may make it (the client's start has a worker make it beside the command line's first steps); a
+    // thread that asks meanwhile makes its own rather than wait, and the first one made is kept.
+    static readonly Lazy<IReadOnlyList<SettingInfo>> catalog = new(MakeCatalog, LazyThreadSafetyMode.PublicationOnly);
 
     /// <summary>Every setting, in the order the properties are declared.</summary>
-    public static IReadOnlyList<SettingInfo> Catalog => catalog ??= MakeCatalog();
+    public static IReadOnlyList<SettingInfo> Catalog => catalog.Value;
 
     /// <summary>The setting names, as they are written in files, variables and on the command line.</summary>
     public static IReadOnlyList<string> Names => [.. Catalog.Select(s => s.Name)];

@@ -89,7 +89,7 @@ public static class QuickMode
         ("verify-release", "higher", "the runtime's SHA-256 on all cores", "none set"),
         ("idle-lobby", "lower", "a bare window-library loop drawing the same quads and text runs at 60 fps", "≤ 1.5"),
         ("flock", "lower", "as many pictures, each flown by a position and a colour tween", "none set"),
-        ("particles", "lower", "a bare loop of the same additive billboards", "none set"),
+        ("particles", "lower", "a bare loop of the same additive billboards", "≤ 2"),
         ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "≤ 1.3, 0 bytes a warm frame"),
         ("bundle-bomb", "lower", "none: the client's peak memory, the sample tables' start beside it", "< 600 MB with ten and with twenty bomb entries"),
         ("lobby-memory", "lower", "none: the client's peak resident memory in the lobby, 540x960 window", "≤ 150 MB"),

@@ -125,5 +125,33 @@ public sealed class UiDrawListTests
         Near(new RectangleF(367, 577, 6, 6), items[2].Rect);
     }
 
+    [Fact]
+    public void A_canvas_particle_changes_colour_and_size_over_its_life_as_one_in_the_scene_does()
+    {
+        var rig = new UiRig(540, 960);
+        var panel = Node("Panel", rig.Root, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0));
+        var spark = Box("Spark", panel, 0, 0, 10, 10).AddComponent<ParticleEmitter>();
+        spark.StartSpeed = 0;
+        spark.StartSize = 8;
+        spark.StartLifetime = 1;
+        spark.RateOverTime = 0;
+        spark.StartColour = new Colour(1, 1, 0, 1);
+        spark.EndColour = new Colour(1, 0, 0, 0);
+        spark.SizeOverLifetime = Curve.Linear(0, 1, 1, 0.25f);
+        spark.Emit(1);
+        rig.Step();
+        // Half way through its second of life.
+        for (var i = 0; i < 31; i++)
+            rig.Step();
+
+        var item = Assert.Single(ToArray(UiRenderer.Collect(rig.Stage)), i => i.Kind == UiDrawKind.Particle);
+        var age = spark.LiveParticles[0].NormalisedAge;
+        Assert.InRange(age, 0.45f, 0.55f);
+        Assert.Equal(8 * (1 - 0.75f * age), item.Rect.Width, 3);
+        Assert.Equal(1 - age, item.Colour.G, 3);
+        Assert.Equal(1 - age, item.Colour.A, 3);
+        Assert.Equal(spark.Appearance(spark.LiveParticles[0]), (item.Colour, item.Rect.Width));
+    }
+
     static UiDrawItem[] ToArray(UiDrawList list) => list.AsSpan().ToArray();
 }

@@ -186,21 +186,22 @@ static Figure Humanoid(Look look, float fallsTo)
     hit.For(root).Offsets[0.3f] = Vector3.Zero;
     f.Clips.Add(hit);
 
-    // Down sideways (fallsTo 1: towards the file's -X, which the engine's mirrored view shows on the right), the body resting on the ground, and staying there.
+    // Down sideways (fallsTo 1: towards the file's -X, which the engine's mirrored view shows on the right), the body
+    // resting on the ground about where it stood (the feet slide back by half its length as it tips, so a row of
+    // fallen figures does not pile up or leave the field), arms down along it, and staying there.
     var death = new Clip("death");
     death.For(root).Rotations[0f] = Quaternion.Identity;
     death.For(root).Rotations[0.25f] = Turn(Vector3.UnitZ, -fallsTo * 30f);
     death.For(root).Rotations[0.7f] = Turn(Vector3.UnitZ, -fallsTo * 90f);
-    death.For(root).Rotations[0.8f] = Turn(Vector3.UnitZ, -fallsTo * 86f);
     death.For(root).Offsets[0f] = Vector3.Zero;
-    death.For(root).Offsets[0.7f] = new Vector3(fallsTo * 0.1f, 0.14f * w, 0);
-    death.For(root).Offsets[0.8f] = new Vector3(fallsTo * 0.1f, 0.14f * w, 0);
+    death.For(root).Offsets[0.25f] = new Vector3(-fallsTo * 0.2f * h, 0, 0);
+    death.For(root).Offsets[0.7f] = new Vector3(-fallsTo * 0.7f * h, 0.14f * w, 0);
     death.For(head).Rotations[0f] = Quaternion.Identity;
     death.For(head).Rotations[0.8f] = Turn(Vector3.UnitX, 20f);
     death.For(armL).Rotations[0f] = Quaternion.Identity;
-    death.For(armL).Rotations[0.8f] = Turn(Vector3.UnitZ, -50f);
+    death.For(armL).Rotations[0.8f] = Turn(Vector3.UnitZ, -10f);
     death.For(armR).Rotations[0f] = Quaternion.Identity;
-    death.For(armR).Rotations[0.8f] = Turn(Vector3.UnitZ, 50f);
+    death.For(armR).Rotations[0.8f] = Turn(Vector3.UnitZ, 10f);
     f.Clips.Add(death);
     return f;
 }

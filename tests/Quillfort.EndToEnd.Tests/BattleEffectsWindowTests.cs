@@ -87,11 +87,13 @@ public sealed class BattleEffectsWindowTests : IAsyncDisposable
         var onBody = GlowingOver(burst.Image, flight.Image, atFirst);
         Assert.True(onBody > 150, $"{onBody} pixels of the monster's body under glowing sparks");
 
-        // The last round: every monster falls and stays down, its top far lower than it stood and lying wider than high.
+        // The last round: every monster falls and stays down about where it stood (the last one inside the window),
+        // its top far lower than it stood and lying wider than high.
         var fall = Run("fall", url, key, "石头魔像 倒下", "1.0");
         var (standing, _) = Figure(flight.Image, Rectangle.FromLTRB(430, Ground.Top, 490, Ground.Bottom));
-        var (lying, _) = Figure(fall.Image, Rectangle.FromLTRB(458, Ground.Top, 540, Ground.Bottom));
+        var (lying, _) = Figure(fall.Image, Rectangle.FromLTRB(430, Ground.Top, 540, Ground.Bottom));
         Assert.True(lying.Top > standing.Top + 30 && lying.Width > lying.Height, $"standing {standing}, lying {lying}");
+        Assert.True(lying.Right < Canvas.Right - 10, $"the last monster lies off the field's edge: {lying}");
 
         // Half a second into the banner: it stands in the middle, the +N markers rise and the icons burst out, and
         // its sparks show over the field panel.

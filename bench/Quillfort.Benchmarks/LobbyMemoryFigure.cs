@@ -12,8 +12,10 @@ namespace Quillfort.Benchmarks;
 /// <summary>
 /// The real client (Release build) in a 540×960 window on a virtual display, in the sample lobby served a signed
 /// release on loopback: its peak resident memory (VmHWM) three seconds after the lobby is shown, with the parts of
-/// the resident set (anonymous, file-backed) beside it, three rounds. Extra settings or environment variables
-/// (QUILLFORT_MEMORY_ENV="NAME=value ...") let a run try another configuration.
+/// the resident set (anonymous, file-backed) beside it, three rounds; and, for scale, the same for the window
+/// library's bare loop drawing the lobby's quads and text runs in a window of the same size. Environment variables
+/// (QUILLFORT_MEMORY_ENV="NAME=value ...") let a run try another configuration; QUILLFORT_MEMORY_MAPS=FILE writes
+/// the resident set by mapping (FILE.bare for the bare loop).
 /// </summary>
 static class LobbyMemoryFigure
 {
@@ -45,14 +47,31 @@ static class LobbyMemoryFigure
                 }, _ => { });
                 var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
                 var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
+                string[] settings = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
+                // Beside it, for scale: the window library's bare loop drawing the lobby's quads and text runs in a
+                // window of the same size, in a .NET process of its own (what any window costs on this display).
+                var (quads, texts) = BareLobbyLoop.DrawnByLobby();
+                var frame = Path.Combine(root, "lobby.frame");
+                BareLobbyLoop.Write(frame, quads, texts);
+                var bench = typeof(LobbyMemoryFigure).Assembly.Location;
                 var runs = new List<(double Peak, double Anon, double File)>();
+                var bare = new List<double>();
                 for (var round = 0; round < Rounds; round++)
-                    runs.Add(Measure(client, root, [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"]));
+                {
+                    runs.Add(Measure(root,
+                        run => [client, "--window", "540x960", "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. settings],
+                        run => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal)));
+                    bare.Add(Measure(root,
+                        run => [bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
+                        run => File.Exists(Path.Combine(run, "ready"))).Peak);
+                }
                 var peaks = runs.Select(r => r.Peak).Order().ToList();
                 var median = runs.OrderBy(r => r.Peak).ElementAt(Rounds / 2);
+                bare.Sort();
                 return string.Create(CultureInfo.InvariantCulture,
                     $"lobby-memory: peak {peaks[Rounds / 2]:F0} MB [spread {peaks[0]:F0}–{peaks[^1]:F0}] over {Rounds} runs in the lobby (540x960 window); " +
-                    $"resident at the median run: {median.Anon:F0} MB anonymous, {median.File:F0} MB mapped files");
+                    $"resident at the median run: {median.Anon:F0} MB anonymous, {median.File:F0} MB mapped files; " +
+                    $"a bare window-library loop drawing the lobby's {quads.Count} quads and {texts.Count} text runs in the same window: peak {bare[Rounds / 2]:F0} MB [spread {bare[0]:F0}–{bare[^1]:F0}]");
             }
             finally
             {
@@ -65,7 +84,9 @@ static class LobbyMemoryFigure
         }
     }
 
-    static (double Peak, double Anon, double File) Measure(string client, string root, string[] settings)
+    // Starts the command (after the runtime's host) on a virtual display of its own, waits until it is ready, and reads
+    // its peak and resident memory three seconds later.
+    static (double Peak, double Anon, double File) Measure(string root, Func<string, string[]> command, Func<string, bool> ready)
     {
         var run = Path.Combine(root, "run-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(run);
@@ -77,27 +98,25 @@ static class LobbyMemoryFigure
             trap 'kill $server 2>/dev/null' EXIT
             for i in $(seq 1 100); do [ -s "$RUN/display" ] && break; sleep 0.05; done
             export DISPLAY=":$(head -n 1 "$RUN/display")"
-            env $EXTRA "$DOTNET" "$CLIENT" --window 540x960 --data-dir "$RUN/device" --log-file "$LOG" "$@" >/dev/null 2>&1 &
+            env $EXTRA "$DOTNET" "$@" >/dev/null 2>&1 &
             client=$!
             echo "$client" > "$RUN/pid"
             wait $client
             """);
         var start = new ProcessStartInfo("bash") { UseShellExecute = false };
-        foreach (var arg in new[] { script, "--quit-after", "60" }.Concat(settings))
+        foreach (var arg in new[] { script }.Concat(command(run)))
             start.ArgumentList.Add(arg);
         start.Environment["RUN"] = run;
-        start.Environment["LOG"] = log;
-        start.Environment["CLIENT"] = client;
         start.Environment["DOTNET"] = DotnetBuild.Host;
         start.Environment["EXTRA"] = Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_ENV") ?? "";
         using var shell = Process.Start(start)!;
         try
         {
             var deadline = Stopwatch.StartNew();
-            while (!(File.Exists(log) && ReadShared(log).Contains("大厅已就绪", StringComparison.Ordinal)))
+            while (!ready(run))
             {
                 if (deadline.Elapsed > TimeSpan.FromSeconds(60) || shell.HasExited)
-                    throw new InvalidOperationException("the client did not reach the lobby:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
+                    throw new InvalidOperationException($"{Path.GetFileName(command(run)[0])} did not get ready:\n" + (File.Exists(log) ? ReadShared(log) : "(no log)"));
                 Thread.Sleep(50);
             }
             var pid = int.Parse(File.ReadAllText(Path.Combine(run, "pid")).Trim(), CultureInfo.InvariantCulture);
@@ -105,8 +124,9 @@ static class LobbyMemoryFigure
             var status = File.ReadAllLines($"/proc/{pid}/status");
             double Field(string name) => double.Parse(status.First(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
             var result = (Field("VmHWM"), Field("RssAnon"), Field("RssFile"));
+            // The client's mappings into the file named, the bare loop's beside it (.bare).
             if (Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_MAPS") is { Length: > 0 } mapsOut)
-                File.WriteAllText(mapsOut, Breakdown(File.ReadAllLines($"/proc/{pid}/smaps")));
+                File.WriteAllText(command(run).Contains(BareLobbyLoop.Command) ? mapsOut + ".bare" : mapsOut, Breakdown(File.ReadAllLines($"/proc/{pid}/smaps")));
             using (var stop = Process.Start("kill", ["-TERM", pid.ToString(CultureInfo.InvariantCulture)]))
                 stop.WaitForExit();
             shell.WaitForExit(10_000);

@@ -92,7 +92,7 @@ public static class QuickMode
         ("particles", "lower", "a bare loop of the same additive billboards", "≤ 2"),
         ("scene-frame", "lower", "a bare window-library loop of the same meshes and billboards", "≤ 1.3, 0 bytes a warm frame"),
         ("bundle-bomb", "lower", "none: the client's peak memory, the sample tables' start beside it", "< 600 MB with ten and with twenty bomb entries"),
-        ("lobby-memory", "lower", "none: the client's peak resident memory in the lobby, 540x960 window", "≤ 150 MB"),
+        ("lobby-memory", "lower", "absolute: the client's peak resident memory in the lobby, 540x960 window, a bare window-library loop's beside it", "≤ 150 MB"),
         ("spool-memory", "lower", "the same process without the spool", "≤ 32 MB above it"),
         ("collector-flood", "lower", "none: memory kept and console written after 1,000,000 unique events", "about 40 MB kept"),
         ("start", "lower", "the runtime's hello world, exec to exit", "init finish ≤ 350 ms, lobby ≤ 600 ms"),

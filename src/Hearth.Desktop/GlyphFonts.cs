@@ -163,11 +163,11 @@ internal sealed class GlyphFonts : IDisposable
     public Vector2 Measure(string text, float size)
     {
         var width = 0f;
-        ForEachSegment(text, (face, s) =>
+        foreach (var (face, s) in Segments(text))
         {
             var pixels = PixelsOf(face, size);
             width += Raylib.MeasureTextEx(FontOf(face, pixels), s, pixels, Spacing(pixels)).X + Spacing(pixels);
-        });
+        }
         return new Vector2(Math.Max(0, width - (text.Length > 0 ? Spacing(size) : 0)), size);
     }
 
@@ -175,39 +175,52 @@ internal sealed class GlyphFonts : IDisposable
     public void Draw(string text, Vector2 position, float size, Color colour)
     {
         var x = position.X;
-        ForEachSegment(text, (face, s) =>
+        foreach (var (face, s) in Segments(text))
         {
             var pixels = PixelsOf(face, size);
             var font = FontOf(face, pixels);
             var y = position.Y + float.Round(size * (face?.Shift ?? 0));
             Raylib.DrawTextEx(font, s, new Vector2(float.Round(x), y), pixels, Spacing(pixels), colour);
             x += Raylib.MeasureTextEx(font, s, pixels, Spacing(pixels)).X + Spacing(pixels);
-        });
+        }
     }
 
     // Whole pixels, so that glyphs stay on the pixel grid.
     static float Spacing(float size) => MathF.Round(size / 20f);
 
-    void ForEachSegment(string text, Action<Face?, string> action)
+    /// <summary>
+    /// The text cut where the face that draws it changes, each piece with its face. Which face covers a character never
+    /// changes, so the cut is kept with the string (while the string lives): text drawn frame after frame is cut once.
+    /// </summary>
+    (Face? Face, string Text)[] Segments(string text)
     {
+        if (segmented.TryGetValue(text, out var known))
+            return known;
+        var cut = new List<(Face?, string)>();
         Face? current = null;
         var first = true;
+        Span<char> units = stackalloc char[2];
         segment.Clear();
         foreach (var rune in text.EnumerateRunes())
         {
             var face = FaceFor(rune.Value);
             if (!first && !ReferenceEquals(face, current))
             {
-                action(current, segment.ToString());
+                cut.Add((current, segment.ToString()));
                 segment.Clear();
             }
             first = false;
             current = face;
-            segment.Append(rune.ToString());
+            segment.Append(units[..rune.EncodeToUtf16(units)]);
         }
         if (segment.Length > 0)
-            action(current, segment.ToString());
+            cut.Add((current, cut.Count == 0 && segment.Length == text.Length ? text : segment.ToString()));
+        var pieces = cut.ToArray();
+        segmented.AddOrUpdate(text, pieces);
+        return pieces;
     }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, (Face? Face, string Text)[]> segmented = new();
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using System.Text;
 using Hearth.Logging;
@@ -30,10 +31,49 @@ internal sealed class GlyphFonts : IDisposable
         public long LastUsed;
     }
 
-    sealed class Face(FontFace source, byte[] data)
+    /// <summary>
+    /// A font file and what is rasterised from it. The file is mapped, not read: only the parts the rasteriser reads
+    /// (its tables and the outlines of the characters in use) take memory, and they can be given back to the file.
+    /// </summary>
+    sealed unsafe class Face : IDisposable
     {
-        public readonly FontFace Source = source;
-        public readonly byte[] Data = data;
+        readonly MemoryMappedFile map;
+        readonly MemoryMappedViewAccessor view;
+        readonly byte* data;
+        bool pointerTaken;
+
+        public Face(FontFace source)
+        {
+            Source = source;
+            var length = new FileInfo(source.Path).Length;
+            if (length is 0 or > int.MaxValue)
+                throw new IOException(length == 0 ? "the file is empty" : "the file is too large for a font");
+            Length = (int)length;
+            map = MemoryMappedFile.CreateFromFile(source.Path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                view = map.CreateViewAccessor(0, Length, MemoryMappedFileAccess.Read);
+                byte* at = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+                pointerTaken = true;
+                data = at + view.PointerOffset;
+            }
+            catch
+            {
+                view?.Dispose();
+                map.Dispose();
+                throw;
+            }
+        }
+
+        public FontFace Source { get; }
+
+        public int Length { get; }
+
+        public byte* Pointer => data;
+
+        public ReadOnlySpan<byte> Data => new(data, Length);
+
         public readonly HashSet<int> Codepoints = [];
 
         /// <summary>Grows when characters are added; an atlas of an older generation is rasterised again.</summary>
@@ -45,6 +85,15 @@ internal sealed class GlyphFonts : IDisposable
 
         /// <summary>Downward shift per requested size that puts this face's baseline on the first face's.</summary>
         public float Shift;
+
+        public void Dispose()
+        {
+            if (pointerTaken)
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            pointerTaken = false;
+            view.Dispose();
+            map.Dispose();
+        }
     }
 
     readonly List<Face> faces = [];
@@ -57,7 +106,7 @@ internal sealed class GlyphFonts : IDisposable
         {
             try
             {
-                faces.Add(new Face(source, File.ReadAllBytes(source.Path)));
+                faces.Add(new Face(source));
             }
             catch (IOException e)
             {
@@ -89,6 +138,9 @@ internal sealed class GlyphFonts : IDisposable
             face.Shift = first.BaselineShare - face.Scale * metrics.BaselineShare;
         }
     }
+
+    /// <summary>The size factor of the face that draws a character against the first face (1 for the first face).</summary>
+    internal float ScaleOf(int codepoint) => FaceFor(codepoint)?.Scale ?? 1;
 
     Face? FaceFor(int codepoint)
     {
@@ -144,8 +196,7 @@ internal sealed class GlyphFonts : IDisposable
     {
         atlas.Generation = face.Generation;
         var codepoints = face.Codepoints.ToArray();
-        var ext = Path.GetExtension(face.Source.Path).ToLowerInvariant();
-        var font = Raylib.LoadFontFromMemory(ext, face.Data, pixels, codepoints, codepoints.Length);
+        var font = Load(face, pixels, codepoints);
         if (!Raylib.IsFontValid(font))
         {
             Log.Warning($"Font \"{face.Source.Path}\" could not be rasterised at {pixels} px");
@@ -157,6 +208,15 @@ internal sealed class GlyphFonts : IDisposable
             Raylib.UnloadFont(atlas.Font);
         atlas.Font = font;
         atlas.Loaded = true;
+    }
+
+    // The window library reads the mapped file in place: its type by the file's extension, its bytes at the pointer.
+    static unsafe Font Load(Face face, int pixels, int[] codepoints)
+    {
+        var ext = Encoding.ASCII.GetBytes(Path.GetExtension(face.Source.Path).ToLowerInvariant() + "\0");
+        fixed (byte* type = ext)
+        fixed (int* points = codepoints)
+            return Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, pixels, points, codepoints.Length);
     }
 
     /// <summary>Width and height of a single line of text at the given pixel size.</summary>
@@ -233,6 +293,8 @@ internal sealed class GlyphFonts : IDisposable
                 atlas.Loaded = false;
             }
             face.Atlases.Clear();
+            face.Dispose();
         }
+        faces.Clear();
     }
 }

@@ -27,6 +27,7 @@ public sealed class S3Peer : IDisposable
         Environment.SetEnvironmentVariable("AWS_SESSION_TOKEN", null);
         Environment.SetEnvironmentVariable("AWS_EC2_METADATA_DISABLED", "true");
     }
+    readonly int exitAfterPuts;
     readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
@@ -48,6 +49,7 @@ public sealed class S3Peer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        this.exitAfterPuts = exitAfterPuts;
         if (exitAfterPuts > 0)
             start.Environment["S3PEER_EXIT_AFTER_PUTS"] = exitAfterPuts.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (refusePut is not null)
@@ -126,5 +128,12 @@ public sealed class S3Peer : IDisposable
             events.Add(kind + " " + parts[2]);
     }
 
-    public void Dispose() => Quillfort.Testing.NodePeers.Stop(process);
+    public void Dispose()
+    {
+        // A server told to go away after some puts ends by itself once its last object's file is whole: killing it
+        // sooner could leave half an object in the store, which no real store does.
+        if (exitAfterPuts > 0 && Events.Count(e => e.StartsWith("Put ", StringComparison.Ordinal)) >= exitAfterPuts)
+            process.WaitForExit(5000);
+        Quillfort.Testing.NodePeers.Stop(process);
+    }
 }

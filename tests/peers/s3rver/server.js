@@ -4,6 +4,7 @@
 // Faults, from the environment: S3PEER_EXIT_AFTER_PUTS=N ends the server the moment the N-th object is stored (the
 // network gone mid-way); S3PEER_REFUSE_PUT=SUFFIX answers every upload of a key ending so with a server error.
 'use strict';
+const fs = require('fs');
 const http = require('http');
 const S3rver = require('s3rver');
 
@@ -26,10 +27,32 @@ s3.on('event', (event) => {
     const key = decodeURIComponent(record.s3.object.key);
     process.stdout.write(`EVENT ${record.eventName} ${record.s3.bucket.name}/${key}\n`);
     if (record.eventName.startsWith('ObjectCreated') && ++puts === exitAfterPuts) {
-      process.exit(0);
+      goAway(record.s3.bucket.name, key, Number(record.s3.object.size));
     }
   }
 });
+
+// The network goes away: no answer reaches the client for the object just stored and nothing more is accepted; the
+// process ends once that object's file is whole (the store reports an object stored while its file is still being
+// flushed, and a real store never keeps half an object).
+const sockets = new Set();
+function goAway(bucket, key, size) {
+  server.close();
+  for (const socket of sockets) socket.destroy();
+  const file = s3.store.getResourcePath(bucket, key, 'object');
+  const deadline = Date.now() + 5000;
+  const check = () => {
+    let written = -1;
+    try {
+      written = fs.statSync(file).size;
+    } catch {
+      // Not there yet.
+    }
+    if (written >= size || Date.now() > deadline) process.exit(0);
+    setTimeout(check, 5);
+  };
+  check();
+}
 
 const handle = s3.callback();
 const server = http.createServer((req, res) => {
@@ -41,6 +64,11 @@ const server = http.createServer((req, res) => {
     return;
   }
   handle(req, res);
+});
+
+server.on('connection', (socket) => {
+  sockets.add(socket);
+  socket.on('close', () => sockets.delete(socket));
 });
 
 s3.configureBuckets().then(

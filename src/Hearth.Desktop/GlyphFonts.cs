@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using System.Text;
 using Hearth.Logging;
@@ -30,10 +31,49 @@ internal sealed class GlyphFonts : IDisposable
         public long LastUsed;
     }
 
-    sealed class Face(FontFace source, byte[] data)
+    /// <summary>
+    /// A font file and what is rasterised from it. The file is mapped, not read: only the parts the rasteriser reads
+    /// (its tables and the outlines of the characters in use) take memory, and they can be given back to the file.
+    /// </summary>
+    sealed unsafe class Face : IDisposable
     {
-        public readonly FontFace Source = source;
-        public readonly byte[] Data = data;
+        readonly MemoryMappedFile map;
+        readonly MemoryMappedViewAccessor view;
+        readonly byte* data;
+        bool pointerTaken;
+
+        public Face(FontFace source)
+        {
+            Source = source;
+            var length = new FileInfo(source.Path).Length;
+            if (length is 0 or > int.MaxValue)
+                throw new IOException(length == 0 ? "the file is empty" : "the file is too large for a font");
+            Length = (int)length;
+            map = MemoryMappedFile.CreateFromFile(source.Path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                view = map.CreateViewAccessor(0, Length, MemoryMappedFileAccess.Read);
+                byte* at = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+                pointerTaken = true;
+                data = at + view.PointerOffset;
+            }
+            catch
+            {
+                view?.Dispose();
+                map.Dispose();
+                throw;
+            }
+        }
+
+        public FontFace Source { get; }
+
+        public int Length { get; }
+
+        public byte* Pointer => data;
+
+        public ReadOnlySpan<byte> Data => new(data, Length);
+
         public readonly HashSet<int> Codepoints = [];
 
         /// <summary>Grows when characters are added; an atlas of an older generation is rasterised again.</summary>
@@ -45,6 +85,15 @@ internal sealed class GlyphFonts : IDisposable
 
         /// <summary>Downward shift per requested size that puts this face's baseline on the first face's.</summary>
         public float Shift;
+
+        public void Dispose()
+        {
+            if (pointerTaken)
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            pointerTaken = false;
+            view.Dispose();
+            map.Dispose();
+        }
     }
 
     readonly List<Face> faces = [];
@@ -57,7 +106,7 @@ internal sealed class GlyphFonts : IDisposable
         {
             try
             {
-                faces.Add(new Face(source, File.ReadAllBytes(source.Path)));
+                faces.Add(new Face(source));
             }
             catch (IOException e)
             {
@@ -89,6 +138,9 @@ internal sealed class GlyphFonts : IDisposable
             face.Shift = first.BaselineShare - face.Scale * metrics.BaselineShare;
         }
     }
+
+    /// <summary>The size factor of the face that draws a character against the first face (1 for the first face).</summary>
+    internal float ScaleOf(int codepoint) => FaceFor(codepoint)?.Scale ?? 1;
 
     Face? FaceFor(int codepoint)
     {
@@ -144,8 +196,7 @@ internal sealed class GlyphFonts : IDisposable
     {
         atlas.Generation = face.Generation;
         var codepoints = face.Codepoints.ToArray();
-        var ext = Path.GetExtension(face.Source.Path).ToLowerInvariant();
-        var font = Raylib.LoadFontFromMemory(ext, face.Data, pixels, codepoints, codepoints.Length);
+        var font = Load(face, pixels, codepoints);
         if (!Raylib.IsFontValid(font))
         {
             Log.Warning($"Font \"{face.Source.Path}\" could not be rasterised at {pixels} px");
@@ -159,15 +210,24 @@ internal sealed class GlyphFonts : IDisposable
         atlas.Loaded = true;
     }
 
+    // The window library reads the mapped file in place: its type by the file's extension, its bytes at the pointer.
+    static unsafe Font Load(Face face, int pixels, int[] codepoints)
+    {
+        var ext = Encoding.ASCII.GetBytes(Path.GetExtension(face.Source.Path).ToLowerInvariant() + "\0");
+        fixed (byte* type = ext)
+        fixed (int* points = codepoints)
+            return Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, pixels, points, codepoints.Length);
+    }
+
     /// <summary>Width and height of a single line of text at the given pixel size.</summary>
     public Vector2 Measure(string text, float size)
     {
         var width = 0f;
-        ForEachSegment(text, (face, s) =>
+        foreach (var (face, s) in Segments(text))
         {
             var pixels = PixelsOf(face, size);
             width += Raylib.MeasureTextEx(FontOf(face, pixels), s, pixels, Spacing(pixels)).X + Spacing(pixels);
-        });
+        }
         return new Vector2(Math.Max(0, width - (text.Length > 0 ? Spacing(size) : 0)), size);
     }
 
@@ -175,39 +235,52 @@ internal sealed class GlyphFonts : IDisposable
     public void Draw(string text, Vector2 position, float size, Color colour)
     {
         var x = position.X;
-        ForEachSegment(text, (face, s) =>
+        foreach (var (face, s) in Segments(text))
         {
             var pixels = PixelsOf(face, size);
             var font = FontOf(face, pixels);
             var y = position.Y + float.Round(size * (face?.Shift ?? 0));
             Raylib.DrawTextEx(font, s, new Vector2(float.Round(x), y), pixels, Spacing(pixels), colour);
             x += Raylib.MeasureTextEx(font, s, pixels, Spacing(pixels)).X + Spacing(pixels);
-        });
+        }
     }
 
     // Whole pixels, so that glyphs stay on the pixel grid.
     static float Spacing(float size) => MathF.Round(size / 20f);
 
-    void ForEachSegment(string text, Action<Face?, string> action)
+    /// <summary>
+    /// The text cut where the face that draws it changes, each piece with its face. Which face covers a character never
+    /// changes, so the cut is kept with the string (while the string lives): text drawn frame after frame is cut once.
+    /// </summary>
+    (Face? Face, string Text)[] Segments(string text)
     {
+        if (segmented.TryGetValue(text, out var known))
+            return known;
+        var cut = new List<(Face?, string)>();
         Face? current = null;
         var first = true;
+        Span<char> units = stackalloc char[2];
         segment.Clear();
         foreach (var rune in text.EnumerateRunes())
         {
             var face = FaceFor(rune.Value);
             if (!first && !ReferenceEquals(face, current))
             {
-                action(current, segment.ToString());
+                cut.Add((current, segment.ToString()));
                 segment.Clear();
             }
             first = false;
             current = face;
-            segment.Append(rune.ToString());
+            segment.Append(units[..rune.EncodeToUtf16(units)]);
         }
         if (segment.Length > 0)
-            action(current, segment.ToString());
+            cut.Add((current, cut.Count == 0 && segment.Length == text.Length ? text : segment.ToString()));
+        var pieces = cut.ToArray();
+        segmented.AddOrUpdate(text, pieces);
+        return pieces;
     }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, (Face? Face, string Text)[]> segmented = new();
 
     public void Dispose()
     {
@@ -220,6 +293,8 @@ internal sealed class GlyphFonts : IDisposable
                 atlas.Loaded = false;
             }
             face.Atlases.Clear();
+            face.Dispose();
         }
+        faces.Clear();
     }
 }

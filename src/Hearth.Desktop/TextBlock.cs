@@ -99,6 +99,17 @@ internal sealed class TextBlock
     readonly record struct Piece(string Text, Colour Colour, float Width);
 
     readonly List<List<Piece>> lines = [];
+
+    /// <summary>The lines a label's runs were last laid out in, at that width and size.</summary>
+    sealed class LaidOut
+    {
+        public float Width = float.NaN;
+        public float Size;
+        public List<List<Piece>> Lines = [];
+    }
+
+    // Kept with the runs while they live: a label makes new runs when its text or colour changes.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<TextRun>, LaidOut> laidOut = new();
     readonly StringBuilder word = new();
 
     public void Draw(IReadOnlyList<TextRun> runs, System.Drawing.RectangleF rect, float size, TextAlignment alignment, float alpha)
@@ -111,13 +122,22 @@ internal sealed class TextBlock
             fonts.Prepare(run.Text);
         // Whole pixels, as the glyphs are rasterised; raised toward the readable minimum where the box has room.
         size = SizeFor(runs, rect.Size, size);
-        Layout(runs, rect.Width, size);
+        // A label drawn again with the same runs, width and size keeps its lines (and their strings) from the last time.
+        var done = laidOut.GetOrCreateValue(runs);
+        if (done.Width != rect.Width || done.Size != size)
+        {
+            Layout(runs, rect.Width, size);
+            done.Lines = [.. lines];
+            done.Width = rect.Width;
+            done.Size = size;
+        }
+        var shown = done.Lines;
         var lineHeight = size * 1.25f;
-        var blockHeight = BlockHeight(size);
+        var blockHeight = shown.Count * size * 1.25f - size * 0.25f;
         var row = (int)alignment / 3;
         var column = (int)alignment % 3;
         var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Bottom - blockHeight };
-        foreach (var line in lines)
+        foreach (var line in shown)
         {
             var width = 0f;
             foreach (var p in line)

@@ -6,6 +6,8 @@ using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quillfort.Dev;
 
@@ -46,6 +48,7 @@ public sealed class GameDevServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Services.AddSingleton<IHostLifetime, OwnerStoppedLifetime>();
         var app = builder.Build();
         var server = new GameDevServer(app, accessLog ?? (_ => { }));
         app.UseWebSockets();

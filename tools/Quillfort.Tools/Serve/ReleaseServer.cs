@@ -47,6 +47,7 @@ public sealed class ReleaseServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         // Transfers are cancelled as the server stops (below), so stopping needs no long grace.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        builder.Services.AddSingleton<IHostLifetime, OwnerStoppedLifetime>();
         var app = builder.Build();
         var server = new ReleaseServer(app, fullRoot, faults ?? new FaultPlan(), accessLog ?? (_ => { }));
         server.Analytics = new AnalyticsCollector(server.faults, server.accessLog);

@@ -1,12 +1,12 @@
 using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Hearth.Content;
+using Hearth.Logging;
 using Hearth.Frame;
 using Hearth.Platform;
 using Hearth.Scene;
 using Hearth.Ui;
 using Raylib_cs;
-using SceneTemplate = Hearth.Content.Template;
 
 namespace Quillfort.Benchmarks;
 
@@ -21,39 +21,64 @@ static class BareLobbyLoop
     public const string Command = "idle-bare";
 
     /// <summary>
-    /// What one frame of the sample lobby draws, as its canvas lists it at the window's size: each textured quad
-    /// (picture) with its rectangle, and each text run with its place, font size and text.
+    /// What one frame of the running sample lobby draws, as its canvas lists it at the window's size: each textured
+    /// quad (picture, tiled band, particle) with its rectangle, and each text run with its place, font size and text.
+    /// Taken from the whole boot in this process on a headless stage, against the served release at
+    /// <paramref name="baseUrl"/>, once the script has built the lobby, revealed its rows and said it is ready, and a
+    /// second more has run: so what the script adds (the band's picture, the rows' texts, the showcase's frames, the
+    /// gallery's picture) is counted as the window draws it.
     /// </summary>
-    public static (List<RectangleF> Quads, List<(RectangleF Rect, float Size, string Text)> Texts) DrawnByLobby()
+    public static (List<RectangleF> Quads, List<(RectangleF Rect, float Size, string Text)> Texts) DrawnByLobby(string baseUrl, string scriptKey, string deviceFolder)
     {
         ShellStatics.ResetForNewBoot();
-        ComponentTypes.Register(typeof(UIAdapter).Assembly);
-        var lobby = File.ReadAllText(Path.Combine(SampleContent.Root, "UIPrefabs", "Lobby.prefab"));
-        var row = File.ReadAllText(Path.Combine(SampleContent.Root, "UIPrefabs", "HeroRow.prefab"));
-        using var stage = new Stage(new HeadlessBackend(540, 960));
-        var root = SceneTemplate.Parse(lobby, "Lobby.prefab").Instantiate()!;
-        var list = root.FindChild("Top/Heroes")!;
-        // The sample's five heroes, as the lobby shows them.
-        for (var i = 0; i < 5; i++)
-            SceneTemplate.Parse(row, "HeroRow.prefab").Instantiate(list);
-        for (var i = 0; i < 3; i++)
-            stage.Step(0.016f);
-        List<RectangleF> quads = [];
-        List<(RectangleF, float, string)> texts = [];
-        foreach (var item in UiRenderer.Collect(stage).AsSpan())
+        var stage = new Stage(new HeadlessBackend(540, 960));
+        try
         {
-            if (item.Kind is UiDrawKind.Picture or UiDrawKind.Tiled or UiDrawKind.Particle)
-                quads.Add(item.Rect);
-            else if (item.Kind == UiDrawKind.Text && item.Source is TextLabel label)
+            // The boot's lines stay in the stage's ring; the figure's own output is its one line.
+            Log.RemoveSinks<ConsoleLogSink>();
+            AppPaths.Configure(persistent: deviceFolder);
+            ShellSettings.Current = new ShellSettings
             {
-                foreach (var run in label.Runs)
-                    texts.Add((item.Rect, item.FontSize, run.Text));
+                CloudManifestBaseUrl = baseUrl,
+                TrustedScriptKey = scriptKey,
+                DataDirectory = AppPaths.Persistent,
+            };
+            ComponentTypes.Register(typeof(ShellSettings).Assembly);
+            var mark = Log.Ring.Total;
+            bool Ready() => Log.Ring.Since(mark).Any(e => e.Text.Contains("大厅已就绪", StringComparison.Ordinal));
+            if (!Scenes.Load("Boot"))
+                throw new InvalidOperationException("the boot scene did not load");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            // Downloads and file reads run on the pool, so the stage steps in real time until the lobby is ready.
+            while (!Ready())
+            {
+                if (DateTime.UtcNow > until)
+                    throw new InvalidOperationException("the lobby did not get ready for the count:\n" + string.Join('\n', Log.Ring.Since(mark).TakeLast(30).Select(e => e.Text)));
+                stage.Step(1f / 60f);
+                Thread.Sleep(2);
             }
+            for (var i = 0; i < 60; i++)
+                stage.Step(1f / 60f);
+            List<RectangleF> quads = [];
+            List<(RectangleF, float, string)> texts = [];
+            foreach (var item in UiRenderer.Collect(stage).AsSpan())
+            {
+                if (item.Kind is UiDrawKind.Picture or UiDrawKind.Tiled or UiDrawKind.Particle)
+                    quads.Add(item.Rect);
+                else if (item.Kind == UiDrawKind.Text && item.Source is TextLabel label)
+                {
+                    foreach (var run in label.Runs)
+                        texts.Add((item.Rect, item.FontSize, run.Text));
+                }
+            }
+            return (quads, texts);
         }
-        stage.Quit();
-        stage.Step(0f);
-        ShellStatics.ResetForNewBoot();
-        return (quads, texts);
+        finally
+        {
+            stage.Quit();
+            stage.Step(0f);
+            ShellStatics.ResetForNewBoot();
+        }
     }
 
     /// <summary>The frame's contents as the child reads them: "Q x y w h" and "T x y size text" lines.</summary>

@@ -49,7 +49,7 @@ static class IdleLobbyFigure
             var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
             string[] common = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
 
-            var (quads, texts) = BareLobbyLoop.DrawnByLobby();
+            var (quads, texts) = BareLobbyLoop.DrawnByLobby(url, key, Path.Combine(root, "count-device"));
             var frame = Path.Combine(root, "lobby.frame");
             BareLobbyLoop.Write(frame, quads, texts);
             var bench = typeof(IdleLobbyFigure).Assembly.Location;

@@ -50,7 +50,7 @@ static class LobbyMemoryFigure
                 string[] settings = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
                 // Beside it, for scale: the window library's bare loop drawing the lobby's quads and text runs in a
                 // window of the same size, in a .NET process of its own (what any window costs on this display).
-                var (quads, texts) = BareLobbyLoop.DrawnByLobby();
+                var (quads, texts) = BareLobbyLoop.DrawnByLobby(url, key, Path.Combine(root, "count-device"));
                 var frame = Path.Combine(root, "lobby.frame");
                 BareLobbyLoop.Write(frame, quads, texts);
                 var bench = typeof(LobbyMemoryFigure).Assembly.Location;

@@ -261,11 +261,44 @@ public sealed class SampleScriptTests : IAsyncLifetime
         return (baseUrl, keys);
     }
 
+    [Fact]
+    public async Task The_script_is_loaded_in_one_frame_and_builds_the_lobby_in_the_next_with_the_lines_in_their_order()
+    {
+        var (baseUrl, keys) = await ServeSampleAsync();
+        var frameOf = new List<int>();
+        var frame = 0;
+        BootToLobby(baseUrl, keys, afterStep: () =>
+        {
+            frame++;
+            while (frameOf.Count < log.Entries.Count)
+                frameOf.Add(frame);
+        });
+        var lines = log.Lines.ToList();
+        var from = lines.FindIndex(l => l == "InitILManager");
+        var to = lines.FindIndex(l => l.Contains("[IL] 大厅已打开", StringComparison.Ordinal));
+        Assert.True(from >= 0 && to > from, string.Join('\n', lines));
+        // Every line from the script's load to the lobby built, in the order the boot has always written them.
+        string[] order =
+        [
+            "InitILManager", "开始加载热DLL", "ilpath:", "pdbPath:", "IL初始化完毕", "InitializeHostVM初始化完毕",
+            "RegisterCLRMethod完毕", "The script was ", "init finish", "开始处理整包图", "目标资源路径", "needMoveList:0", "请求热大厅逻辑",
+            "Analytics events are kept in", "analytics event MainPage (start)", "[IL] 大厅已打开",
+        ];
+        var seen = lines.GetRange(from, to - from + 1);
+        Assert.True(order.Length == seen.Count && order.Zip(seen).All(p => p.Second.Contains(p.First, StringComparison.Ordinal)),
+            "the lines were:\n" + string.Join('\n', seen));
+        // The script's check and load end one frame; the lobby is built in a later one.
+        int FrameOf(string fragment) => frameOf[lines.FindIndex(l => l.Contains(fragment, StringComparison.Ordinal))];
+        Assert.Equal(FrameOf("pdbPath:"), FrameOf("init finish"));
+        Assert.True(FrameOf("请求热大厅逻辑") > FrameOf("init finish"), "the lobby was built in the frame that loaded the script");
+        Assert.Equal(FrameOf("请求热大厅逻辑"), FrameOf("[IL] 大厅已打开"));
+    }
+
     /// <summary>
     /// Boots the shell on a new device folder (with the preferences an earlier run left, if any) against the served
     /// release and steps until the lobby is ready. Not async: the stage it makes is the calling flow's own.
     /// </summary>
-    void BootToLobby(string baseUrl, string keys, Action? earlierRun = null)
+    void BootToLobby(string baseUrl, string keys, Action? earlierRun = null, Action? afterStep = null)
     {
         // The folders and the log belong to the stage: it comes first, then its folder is pointed at this test's.
         stage = new Stage(new HeadlessBackend(1080, 1920));
@@ -281,7 +314,12 @@ public sealed class SampleScriptTests : IAsyncLifetime
         earlierRun?.Invoke();
         ComponentTypes.Register(typeof(ShellSettings).Assembly);
         Assert.True(Scenes.Load("Boot"));
-        RunUntil(() => Count(LobbyLine) == 1);
+        afterStep?.Invoke();
+        RunUntil(() =>
+        {
+            afterStep?.Invoke();
+            return Count(LobbyLine) == 1;
+        });
     }
 
     static List<string> SpooledEvents()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hearth.Web;
 using MERODA;
 
@@ -79,6 +80,14 @@ public class GameEntrance : TarnSingleton<GameEntrance>
     void ScriptReady()
     {
         Log.Info("init finish");
+        // The script's entry builds the lobby: it runs in the next frame, so the frame that checked and loaded the
+        // script does not build the lobby as well and the main thread never holds both at once.
+        StartSequence(EnterScript());
+    }
+
+    static IEnumerator EnterScript()
+    {
+        yield return null;
         ILManager.Instance.InvokeMethod("HotEntry", "Entry", []);
     }
 

@@ -80,7 +80,7 @@ static class SceneFrameFigure
         var meshes = BareMeshes(model);
         var material = Raylib.LoadMaterialDefault();
         var dot = Raylib.LoadTextureFromImage(Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0)));
-        var view = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 16, Projection = CameraProjection.Orthographic };
+        var view = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = new Vector3(0, 1, 0), FovY = 16, Projection = CameraProjection.Orthographic };
         var sparks = emitters.SelectMany(e => e.Particles.Select(p => p.Position with { Z = -p.Position.Z })).ToArray();
         var tint = new Color(255, 178, 76, 153);
         try

@@ -13,7 +13,7 @@ static Vector4 Hex(string rgb) => new(
 
 static Vector4 Shade(Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, c.W);
 
-static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * float.Pi / 180f);
 
 var heroes = new (string File, Look Look)[]
 {
@@ -166,7 +166,7 @@ static Figure Humanoid(Look look, float fallsTo)
     attack.For(armR).Rotations[0.3f] = Turn(Vector3.UnitX, -60f);
     attack.For(armR).Rotations[0.6f] = Quaternion.Identity;
     attack.For(chest).Rotations[0f] = Quaternion.Identity;
-    attack.For(chest).Rotations[0.15f] = Turn(Vector3.UnitY, 12f);
+    attack.For(chest).Rotations[0.15f] = Turn(new Vector3(0, 1, 0), 12f);
     attack.For(chest).Rotations[0.3f] = Turn(new Vector3(1, -0.5f, 0), 14f);
     attack.For(chest).Rotations[0.6f] = Quaternion.Identity;
     attack.For(root).Offsets[0f] = Vector3.Zero;
@@ -237,7 +237,7 @@ static Figure Tower()
     foreach (var t in new[] { 0f, 0.5f, 1f })
     {
         idle.For(crystal).Offsets[t] = new Vector3(0, t == 0.5f ? 0.08f : 0f, 0);
-        idle.For(crystal).Rotations[t] = Turn(Vector3.UnitY, t * 180f);
+        idle.For(crystal).Rotations[t] = Turn(new Vector3(0, 1, 0), t * 180f);
     }
     f.Clips.Add(idle);
     var shoot = new Clip("shoot");

@@ -167,7 +167,7 @@ internal sealed class GlyphFonts : IDisposable
     }
 
     /// <summary>The whole pixel size a face draws at for a requested size (its em matched to the first face's).</summary>
-    static int PixelsOf(Face? face, float size) => Math.Clamp((int)MathF.Round(size * (face?.Scale ?? 1)), MinPixels, MaxPixels);
+    static int PixelsOf(Face? face, float size) => Math.Clamp((int)float.Round(size * (face?.Scale ?? 1)), MinPixels, MaxPixels);
 
     /// <summary>The face's atlas at that pixel size, rasterised now if it is missing or lacks characters.</summary>
     Font FontOf(Face? face, int pixels)
@@ -246,7 +246,7 @@ internal sealed class GlyphFonts : IDisposable
     }
 
     // Whole pixels, so that glyphs stay on the pixel grid.
-    static float Spacing(float size) => MathF.Round(size / 20f);
+    static float Spacing(float size) => float.Round(size / 20f);
 
     /// <summary>
     /// The text cut where the face that draws it changes, each piece with its face. Which face covers a character never

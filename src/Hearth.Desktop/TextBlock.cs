@@ -45,7 +45,7 @@ internal sealed class TextBlock
     /// </summary>
     internal float SizeFor(IReadOnlyList<TextRun> runs, System.Drawing.SizeF box, float size)
     {
-        var own = MathF.Max(1, MathF.Round(size));
+        var own = float.Max(1, float.Round(size));
         if (own >= MinimumPixels)
             return own;
         // Worked out once per text, box and size: trying sizes measures the text at each of them.
@@ -79,7 +79,7 @@ internal sealed class TextBlock
         {
             while (high - low > 1)
             {
-                var middle = MathF.Floor((low + high) / 2);
+                var middle = float.Floor((low + high) / 2);
                 if (Fits(middle))
                     low = middle;
                 else

@@ -38,7 +38,7 @@ static class GlbFixture
         var wgt = Add([1, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0], "VEC4", 3);
         var idx = Add([0, 1, 2], "SCALAR", 3, component: 5123);
         var ibm = Add([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -1, 0, 0, 1], "MAT4", 2);
-        var s = MathF.Sqrt(0.5f);
+        var s = float.Sqrt(0.5f);
         var times = Add([0, 1], "SCALAR", 2, [0], [1]);
         var turns = Add([0, 0, 0, 1, 0, 0, s, s], "VEC4", 2);
         var image = new JsonArray();

@@ -84,7 +84,7 @@ static class ScreenPixels
         var share = (qr * dr + qg * dg + qb * db) / (float)(dr * dr + dg * dg + db * db);
         if (share < -0.05f || share > 1.05f)
             return null;
-        var near = MathF.Abs(qr - share * dr) <= tolerance && MathF.Abs(qg - share * dg) <= tolerance && MathF.Abs(qb - share * db) <= tolerance;
+        var near = float.Abs(qr - share * dr) <= tolerance && float.Abs(qg - share * dg) <= tolerance && float.Abs(qb - share * db) <= tolerance;
         return near ? Math.Clamp(share, 0, 1) : null;
     }
 }

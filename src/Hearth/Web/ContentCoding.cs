@@ -59,7 +59,7 @@ public static class ContentCoding
     }
 
     /// <summary>A body being read: the decoded bytes, and how many bytes arrived for them.</summary>
-    public sealed class DecodingBody : Stream
+    public sealed class DecodingBody : ReadOnlyBodyStream
     {
         readonly Stream decoded;
         readonly CountingStream counted;
@@ -79,19 +79,6 @@ public static class ContentCoding
 
         /// <summary>Bytes handed out so far, after decoding.</summary>
         public long DecodedBytes { get; private set; }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -121,21 +108,8 @@ public static class ContentCoding
             }
         }
 
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
         InvalidDataException Undecodable(InvalidDataException e) =>
             new($"The {Encoding} body does not decode after {ReceivedBytes} bytes: {e.Message}", e);
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         protected override void Dispose(bool disposing)
         {
@@ -149,24 +123,11 @@ public static class ContentCoding
     }
 
     /// <summary>Counts what is read through it.</summary>
-    internal sealed class CountingStream(Stream inner) : Stream
+    internal sealed class CountingStream(Stream inner) : ReadOnlyBodyStream
     {
         long count;
 
         public long Count => Interlocked.Read(ref count);
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -182,19 +143,6 @@ public static class ContentCoding
             return n;
         }
 
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
         protected override void Dispose(bool disposing)
         {
             if (disposing)
@@ -207,22 +155,9 @@ public static class ContentCoding
     /// "deflate" is zlib data by the standard, but some servers send the bare deflate stream: the first two bytes
     /// tell which, and are handed to the decoder in front of the rest.
     /// </summary>
-    sealed class DeflateBody(Stream inner) : Stream
+    sealed class DeflateBody(Stream inner) : ReadOnlyBodyStream
     {
         Stream? decoder;
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer) => (decoder ??= Start()).Read(buffer);
 
@@ -249,16 +184,6 @@ public static class ContentCoding
             return zlib ? new ZLibStream(prefixed, CompressionMode.Decompress) : new DeflateStream(prefixed, CompressionMode.Decompress);
         }
 
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
         protected override void Dispose(bool disposing)
         {
             if (disposing)
@@ -270,22 +195,9 @@ public static class ContentCoding
         }
     }
 
-    sealed class PrefixedStream(byte[] prefix, Stream rest) : Stream
+    sealed class PrefixedStream(byte[] prefix, Stream rest) : ReadOnlyBodyStream
     {
         int at;
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -305,16 +217,6 @@ public static class ContentCoding
                 return Read(buffer.Span);
             return await rest.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
         }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         protected override void Dispose(bool disposing)
         {

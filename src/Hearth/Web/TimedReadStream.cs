@@ -7,7 +7,7 @@ namespace Hearth.Web;
 /// no read time-out of their own: an asynchronous read waits on a timer that is re-armed per call, and a blocking
 /// read hands the limit to the connection's socket (see <see cref="ReadGuard"/>).
 /// </summary>
-internal sealed class TimedReadStream : Stream
+internal sealed class TimedReadStream : ReadOnlyBodyStream
 {
     readonly Stream inner;
     readonly TimeSpan? limit;
@@ -21,19 +21,6 @@ internal sealed class TimedReadStream : Stream
         this.cancellation = cancellation;
         timer = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -95,19 +82,6 @@ internal sealed class TimedReadStream : Stream
                 timer.CancelAfter(Timeout.InfiniteTimeSpan);
         }
     }
-
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

@@ -25,66 +25,42 @@ static class IdleLobbyFigure
     public static string Line()
     {
         var tree = SourceTree.Find() ?? throw new InvalidOperationException("idle-lobby runs the repository's sample; no Quillfort.slnx above");
-        var root = Directory.CreateTempSubdirectory("quillfort-idle-").FullName;
-        try
-        {
-            var keys = Path.Combine(root, "keys");
-            KeyCommands.Keygen(keys, TextWriter.Null);
-            var release = Path.Combine(root, "release");
-            Directory.CreateDirectory(release);
-            var server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
-            using var stopServer = new Disposer(() => server.DisposeAsync().AsTask().GetAwaiter().GetResult());
-            var url = server.BaseUrl.ToString().TrimEnd('/');
-            ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-            {
-                ContentDirectory = tree.Content,
-                OutputDirectory = release,
-                Version = "1.0.0",
-                Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
-                BaseUrl = url,
-                ScriptPath = tree.ScriptProject,
-                SignKeyDirectory = keys,
-            }, _ => { });
-            var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
-            var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
-            string[] common = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
+        using var served = ServedSampleRelease.Start(tree, "quillfort-idle-");
+        var root = served.Root;
+        var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
+        var common = served.ClientSettings;
 
-            var (quads, texts) = BareLobbyLoop.DrawnByLobby(url, key, Path.Combine(root, "count-device"));
-            var frame = Path.Combine(root, "lobby.frame");
-            BareLobbyLoop.Write(frame, quads, texts);
-            var bench = typeof(IdleLobbyFigure).Assembly.Location;
-            (string[] Args, Func<bool> Ready) Client(string run, string[] extra) =>
-                ([client, "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. common, .. extra],
-                 () => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal));
-            (string[] Args, Func<bool> Ready) Bare(string run) =>
-                ([bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
-                 () => File.Exists(Path.Combine(run, "ready")));
+        var (quads, texts) = BareLobbyLoop.DrawnByLobby(served.Url, served.Key, Path.Combine(root, "count-device"));
+        var frame = Path.Combine(root, "lobby.frame");
+        BareLobbyLoop.Write(frame, quads, texts);
+        var bench = typeof(IdleLobbyFigure).Assembly.Location;
+        (string[] Args, Func<bool> Ready) Client(string run, string[] extra) =>
+            ([client, "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. common, .. extra],
+             () => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal));
+        (string[] Args, Func<bool> Ready) Bare(string run) =>
+            ([bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
+             () => File.Exists(Path.Combine(run, "ready")));
 
-            List<double> ours = [], baseline = [], bare = [];
-            for (var round = 0; round < Rounds; round++)
-            {
-                // Each round in another order, so no side always meets the quieter machine.
-                var order = new List<(List<double> Into, Func<string, (string[], Func<bool>)> Start)>
-                {
-                    (ours, run => Client(run, [])),
-                    (baseline, run => Client(run, before)),
-                    (bare, Bare),
-                };
-                if (round % 2 == 1)
-                    order.Reverse();
-                foreach (var (into, start) in order)
-                    into.Add(Measure(root, start));
-            }
-            var ratios = ours.Zip(bare, (a, b) => a / b).ToList();
-            return string.Create(CultureInfo.InvariantCulture,
-                $"idle-lobby: ratio {Median(ours) / Median(bare):F2} (CPU per second in the sample lobby, ours / a bare window-library loop drawing the lobby's {quads.Count} textured quads at their sizes and {texts.Count} text runs a frame at 60 frames a second, lower is better; " +
-                $"spread {ratios.Min():F2}–{ratios.Max():F2}; ours {Median(ours):F2} CPU s/s [spread {ours.Min():F2}–{ours.Max():F2}], bare loop {Median(bare):F2} [spread {bare.Min():F2}–{bare.Max():F2}], " +
-                $"ours with 4x multisampling and every frame drawn {Median(baseline):F2} [spread {baseline.Min():F2}–{baseline.Max():F2}]; {Rounds} rounds of {Seconds:0} s each)");
-        }
-        finally
+        List<double> ours = [], baseline = [], bare = [];
+        for (var round = 0; round < Rounds; round++)
         {
-            Directory.Delete(root, recursive: true);
+            // Each round in another order, so no side always meets the quieter machine.
+            var order = new List<(List<double> Into, Func<string, (string[], Func<bool>)> Start)>
+            {
+                (ours, run => Client(run, [])),
+                (baseline, run => Client(run, before)),
+                (bare, Bare),
+            };
+            if (round % 2 == 1)
+                order.Reverse();
+            foreach (var (into, start) in order)
+                into.Add(Measure(root, start));
         }
+        var ratios = ours.Zip(bare, (a, b) => a / b).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"idle-lobby: ratio {Median(ours) / Median(bare):F2} (CPU per second in the sample lobby, ours / a bare window-library loop drawing the lobby's {quads.Count} textured quads at their sizes and {texts.Count} text runs a frame at 60 frames a second, lower is better; " +
+            $"spread {ratios.Min():F2}–{ratios.Max():F2}; ours {Median(ours):F2} CPU s/s [spread {ours.Min():F2}–{ours.Max():F2}], bare loop {Median(bare):F2} [spread {bare.Min():F2}–{bare.Max():F2}], " +
+            $"ours with 4x multisampling and every frame drawn {Median(baseline):F2} [spread {baseline.Min():F2}–{baseline.Max():F2}]; {Rounds} rounds of {Seconds:0} s each)");
     }
 
     /// <summary>One run under its own virtual display: its CPU seconds per wall second from the moment it is ready, for <see cref="Seconds"/>.</summary>
@@ -146,11 +122,6 @@ static class IdleLobbyFigure
                 shell.Kill(entireProcessTree: true);
             shell.WaitForExit();
         }
-    }
-
-    sealed class Disposer(Action dispose) : IDisposable
-    {
-        public void Dispose() => dispose();
     }
 
     static string ReadShared(string path)

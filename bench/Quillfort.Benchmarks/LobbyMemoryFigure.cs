@@ -24,64 +24,34 @@ static class LobbyMemoryFigure
     public static string Line()
     {
         var tree = SourceTree.Find() ?? throw new InvalidOperationException("lobby-memory runs the repository's sample; no Quillfort.slnx above");
-        var root = Directory.CreateTempSubdirectory("quillfort-memory-").FullName;
-        try
+        using var served = ServedSampleRelease.Start(tree, "quillfort-memory-");
+        var root = served.Root;
+        var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
+        var settings = served.ClientSettings;
+        // Beside it, for scale: the window library's bare loop drawing the lobby's quads and text runs in a
+        // window of the same size, in a .NET process of its own (what any window costs on this display).
+        var (quads, texts) = BareLobbyLoop.DrawnByLobby(served.Url, served.Key, Path.Combine(root, "count-device"));
+        var frame = Path.Combine(root, "lobby.frame");
+        BareLobbyLoop.Write(frame, quads, texts);
+        var bench = typeof(LobbyMemoryFigure).Assembly.Location;
+        var runs = new List<(double Peak, double Anon, double File)>();
+        var bare = new List<double>();
+        for (var round = 0; round < Rounds; round++)
         {
-            var keys = Path.Combine(root, "keys");
-            KeyCommands.Keygen(keys, TextWriter.Null);
-            var release = Path.Combine(root, "release");
-            Directory.CreateDirectory(release);
-            var server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
-            try
-            {
-                var url = server.BaseUrl.ToString().TrimEnd('/');
-                ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-                {
-                    ContentDirectory = tree.Content,
-                    OutputDirectory = release,
-                    Version = "1.0.0",
-                    Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
-                    BaseUrl = url,
-                    ScriptPath = tree.ScriptProject,
-                    SignKeyDirectory = keys,
-                }, _ => { });
-                var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
-                var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
-                string[] settings = [$"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
-                // Beside it, for scale: the window library's bare loop drawing the lobby's quads and text runs in a
-                // window of the same size, in a .NET process of its own (what any window costs on this display).
-                var (quads, texts) = BareLobbyLoop.DrawnByLobby(url, key, Path.Combine(root, "count-device"));
-                var frame = Path.Combine(root, "lobby.frame");
-                BareLobbyLoop.Write(frame, quads, texts);
-                var bench = typeof(LobbyMemoryFigure).Assembly.Location;
-                var runs = new List<(double Peak, double Anon, double File)>();
-                var bare = new List<double>();
-                for (var round = 0; round < Rounds; round++)
-                {
-                    runs.Add(Measure(root,
-                        run => [client, "--window", "540x960", "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. settings],
-                        run => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal)));
-                    bare.Add(Measure(root,
-                        run => [bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
-                        run => File.Exists(Path.Combine(run, "ready"))).Peak);
-                }
-                var peaks = runs.Select(r => r.Peak).Order().ToList();
-                var median = runs.OrderBy(r => r.Peak).ElementAt(Rounds / 2);
-                bare.Sort();
-                return string.Create(CultureInfo.InvariantCulture,
-                    $"lobby-memory: peak {peaks[Rounds / 2]:F0} MB [spread {peaks[0]:F0}–{peaks[^1]:F0}] over {Rounds} runs in the lobby (540x960 window); " +
-                    $"resident at the median run: {median.Anon:F0} MB anonymous, {median.File:F0} MB mapped files; " +
-                    $"a bare window-library loop drawing the lobby's {quads.Count} quads and {texts.Count} text runs in the same window: peak {bare[Rounds / 2]:F0} MB [spread {bare[0]:F0}–{bare[^1]:F0}]");
-            }
-            finally
-            {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
+            runs.Add(Measure(root,
+                run => [client, "--window", "540x960", "--data-dir", Path.Combine(run, "device"), "--log-file", Path.Combine(run, "client.log"), "--quit-after", "60", .. settings],
+                run => File.Exists(Path.Combine(run, "client.log")) && ReadShared(Path.Combine(run, "client.log")).Contains("大厅已就绪", StringComparison.Ordinal)));
+            bare.Add(Measure(root,
+                run => [bench, BareLobbyLoop.Command, frame, Path.Combine(run, "ready"), "60"],
+                run => File.Exists(Path.Combine(run, "ready"))).Peak);
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        var peaks = runs.Select(r => r.Peak).Order().ToList();
+        var median = runs.OrderBy(r => r.Peak).ElementAt(Rounds / 2);
+        bare.Sort();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"lobby-memory: peak {peaks[Rounds / 2]:F0} MB [spread {peaks[0]:F0}–{peaks[^1]:F0}] over {Rounds} runs in the lobby (540x960 window); " +
+            $"resident at the median run: {median.Anon:F0} MB anonymous, {median.File:F0} MB mapped files; " +
+            $"a bare window-library loop drawing the lobby's {quads.Count} quads and {texts.Count} text runs in the same window: peak {bare[Rounds / 2]:F0} MB [spread {bare[0]:F0}–{bare[^1]:F0}]");
     }
 
     // Starts the command (after the runtime's host) on a virtual display of its own, waits until it is ready, and reads

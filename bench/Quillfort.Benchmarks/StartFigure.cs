@@ -41,77 +41,47 @@ static class StartFigure
     public static string Line()
     {
         var tree = SourceTree.Find() ?? throw new InvalidOperationException("start runs the repository's sample; no Quillfort.slnx above");
-        var root = Directory.CreateTempSubdirectory("quillfort-start-").FullName;
-        try
+        using var served = ServedSampleRelease.Start(tree, "quillfort-start-");
+        var root = served.Root;
+        // The client as it ships: published, its code compiled ahead of time.
+        var client = Executable(Publish(tree.ClientProject, Path.Combine(root, "client")));
+        var hello = Executable(HelloWorld(root));
+        var device = Path.Combine(root, "device");
+        string[] settings = ["--headless", "--data-dir", device, "--quit-after", "60", .. served.ClientSettings];
+        // The first start updates the device; every start measured after it finds the device current.
+        Start(client, settings, Path.Combine(root, "first.log"));
+        Exit(hello);
+        List<(double Init, double Lobby, List<(string Phase, double At)> Marks)> starts = [];
+        List<double> hellos = [];
+        for (var i = 0; i < Starts; i++)
         {
-            var keys = Path.Combine(root, "keys");
-            KeyCommands.Keygen(keys, TextWriter.Null);
-            var release = Path.Combine(root, "release");
-            Directory.CreateDirectory(release);
-            var server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
-            try
+            if (i % 2 == 0)
             {
-                var url = server.BaseUrl.ToString().TrimEnd('/');
-                ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-                {
-                    ContentDirectory = tree.Content,
-                    OutputDirectory = release,
-                    Version = "1.0.0",
-                    Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
-                    BaseUrl = url,
-                    ScriptPath = tree.ScriptProject,
-                    SignKeyDirectory = keys,
-                }, _ => { });
-                // The client as it ships: published, its code compiled ahead of time.
-                var client = Executable(Publish(tree.ClientProject, Path.Combine(root, "client")));
-                var hello = Executable(HelloWorld(root));
-                var key = File.ReadAllText(Path.Combine(keys, "script.pub")).Trim();
-                var device = Path.Combine(root, "device");
-                string[] settings = ["--headless", "--data-dir", device, "--quit-after", "60", $"--CloudManifestBaseUrl={url}", $"--TrustedScriptKey={key}"];
-                // The first start updates the device; every start measured after it finds the device current.
-                Start(client, settings, Path.Combine(root, "first.log"));
-                Exit(hello);
-                List<(double Init, double Lobby, List<(string Phase, double At)> Marks)> starts = [];
-                List<double> hellos = [];
-                for (var i = 0; i < Starts; i++)
-                {
-                    if (i % 2 == 0)
-                    {
-                        starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
-                        hellos.Add(Exit(hello));
-                    }
-                    else
-                    {
-                        hellos.Add(Exit(hello));
-                        starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
-                    }
-                }
-                var init = starts.Select(s => s.Init).ToList();
-                var lobby = starts.Select(s => s.Lobby).ToList();
-                var built = starts.Select(s => s.Marks.First(m => m.Phase.StartsWith("lobby built", StringComparison.Ordinal)).At).ToList();
-                var helloMedian = Median(hellos);
-                var typical = starts.OrderBy(s => s.Lobby).ElementAt(starts.Count / 2);
-                var breakdown = new StringBuilder();
-                var previous = 0.0;
-                foreach (var (phase, at) in typical.Marks)
-                {
-                    breakdown.Append(CultureInfo.InvariantCulture, $"\n  {at,7:F0} ms  (+{at - previous,5:F0})  {phase}");
-                    previous = at;
-                }
-                return string.Create(CultureInfo.InvariantCulture,
-                    $"start: ratio {Median(init) / helloMedian:F2} (exec to \"init finish\" on a current device, headless, / the runtime's hello world exec to exit, lower is better; " +
-                    $"init finish {Median(init):F0} ms [spread {init.Min():F0}–{init.Max():F0}], goal 350; lobby ready {Median(lobby):F0} ms [spread {lobby.Min():F0}–{lobby.Max():F0}], goal 600, " +
-                    $"ratio {Median(lobby) / helloMedian:F2}; lobby built and drawn {Median(built):F0} ms [spread {built.Min():F0}–{built.Max():F0}], its rows then coming in one by one; hello world {helloMedian:F0} ms [spread {hellos.Min():F0}–{hellos.Max():F0}]; median of {Starts}) phases of the median start:{breakdown}");
+                starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
+                hellos.Add(Exit(hello));
             }
-            finally
+            else
             {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                hellos.Add(Exit(hello));
+                starts.Add(Start(client, settings, Path.Combine(root, $"start{i}.log")));
             }
         }
-        finally
+        var init = starts.Select(s => s.Init).ToList();
+        var lobby = starts.Select(s => s.Lobby).ToList();
+        var built = starts.Select(s => s.Marks.First(m => m.Phase.StartsWith("lobby built", StringComparison.Ordinal)).At).ToList();
+        var helloMedian = Median(hellos);
+        var typical = starts.OrderBy(s => s.Lobby).ElementAt(starts.Count / 2);
+        var breakdown = new StringBuilder();
+        var previous = 0.0;
+        foreach (var (phase, at) in typical.Marks)
         {
-            Directory.Delete(root, recursive: true);
+            breakdown.Append(CultureInfo.InvariantCulture, $"\n  {at,7:F0} ms  (+{at - previous,5:F0})  {phase}");
+            previous = at;
         }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"start: ratio {Median(init) / helloMedian:F2} (exec to \"init finish\" on a current device, headless, / the runtime's hello world exec to exit, lower is better; " +
+            $"init finish {Median(init):F0} ms [spread {init.Min():F0}–{init.Max():F0}], goal 350; lobby ready {Median(lobby):F0} ms [spread {lobby.Min():F0}–{lobby.Max():F0}], goal 600, " +
+            $"ratio {Median(lobby) / helloMedian:F2}; lobby built and drawn {Median(built):F0} ms [spread {built.Min():F0}–{built.Max():F0}], its rows then coming in one by one; hello world {helloMedian:F0} ms [spread {hellos.Min():F0}–{hellos.Max():F0}]; median of {Starts}) phases of the median start:{breakdown}");
     }
 
     /// <summary>Publishes the project in Release into the folder, as a user's copy is made, and returns its main assembly.</summary>

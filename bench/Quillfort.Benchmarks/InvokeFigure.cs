@@ -20,6 +20,19 @@ public class InvokeFigure : IQuickFigure
 
     public string Name => "invoke";
 
+    /// <summary>Bytes each side allocates per call, once warm: both make one new object of the class.</summary>
+    public string Note => $"allocated per call: ours {PerCall(Ours):F0} B, baseline {PerCall(Baseline):F0} B";
+
+    static double PerCall(Action call)
+    {
+        for (var i = 0; i < 1000; i++)
+            call();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100_000; i++)
+            call();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 100_000.0;
+    }
+
     [Benchmark]
     public void Ours() => manager.InvokeMethod("X", "Y", []);
 

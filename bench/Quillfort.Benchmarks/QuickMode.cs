@@ -133,19 +133,43 @@ public static class QuickMode
         }
         foreach (var line in chosenLines)
             Report(line.Name, line.Line);
+        // With other figures in the run, each of these is measured in a process of its own, as `quick NAME` alone
+        // measures it: their loops are timed in nanoseconds, and the engine code they step (the frame loop, layout)
+        // is compiled once per process with a profile of whatever ran it first. Run after other figures, the same
+        // frame came out a third slower than alone, with neither side's code changed.
+        var alone = chosen.Length + chosenLines.Length == 1;
         foreach (var (name, create) in chosen)
         {
-            Report(name, () =>
+            Report(name, alone ? () =>
             {
                 var figure = create();
                 var (ours, baseline) = Measure(figure);
                 var note = figure.Note is { } n ? "; " + n : "";
                 return $"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)}{note})";
-            });
+            } : () => InOwnProcess(name));
         }
         if (all)
             PrintTable(results);
         return results.Any(r => r.Line.StartsWith(r.Name + ": failed", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    /// <summary>Runs `quick NAME` in a new process of this benchmark and returns the figure's line.</summary>
+    static string InOwnProcess(string name)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!DomainLoadFigure.RunsFromAppHost())
+            start.ArgumentList.Add(typeof(QuickMode).Assembly.Location);
+        start.ArgumentList.Add("quick");
+        start.ArgumentList.Add(name);
+        using var process = Process.Start(start)!;
+        // The figure's own set-up may log (the script figures do); that is not the figure's output.
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line is null)
+            throw new InvalidOperationException($"exit {process.ExitCode}: {(line ?? output + errors.GetAwaiter().GetResult()).Trim()}");
+        return line;
     }
 
     static void PrintTable(List<(string Name, string Line)> results)

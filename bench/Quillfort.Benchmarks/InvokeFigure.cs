@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 
 namespace Quillfort.Benchmarks;
 
 /// <summary>
 /// InvokeMethod("X", "Y") on the loaded test script (a new script object, then its method), against new X().Y() of
-/// the same class compiled into the host.
+/// the same class compiled into the host, called directly. Each side runs its own loop with one call per iteration:
+/// the host's call is kept out of line, as InvokeMethod is a call, so the compiler cannot fold the whole loop into one
+/// addition; inside it, as inside ours, the object may live on the stack (the note prints what each side allocates).
 /// </summary>
 [MemoryDiagnoser]
 public class InvokeFigure : IQuickFigure
@@ -37,7 +40,22 @@ public class InvokeFigure : IQuickFigure
     public void Ours() => manager.InvokeMethod("X", "Y", []);
 
     [Benchmark(Baseline = true)]
-    public void Baseline() => new X().Y();
+    public void Baseline() => CallDirect();
+
+    void IQuickFigure.Ours(int times)
+    {
+        for (var i = 0; i < times; i++)
+            manager.InvokeMethod("X", "Y", []);
+    }
+
+    void IQuickFigure.Baseline(int times)
+    {
+        for (var i = 0; i < times; i++)
+            CallDirect();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallDirect() => new X().Y();
 
     /// <summary>The same class as the test script's IL.X.</summary>
     public sealed class X

@@ -15,6 +15,24 @@ public interface IQuickFigure
 
     /// <summary>What the figure compares, printed after its ratio when the baseline is not an outside peer.</summary>
     string? Note => null;
+
+    /// <summary>
+    /// Runs ours the given number of times. A figure whose one iteration takes nanoseconds runs its own loop, so the
+    /// harness's call through a delegate is not part of what is measured (the compiler inlines that call for one
+    /// side or the other, as its profile falls, and a few nanoseconds decide the ratio).
+    /// </summary>
+    void Ours(int times)
+    {
+        for (var i = 0; i < times; i++)
+            Ours();
+    }
+
+    /// <summary>Runs the baseline the given number of times.</summary>
+    void Baseline(int times)
+    {
+        for (var i = 0; i < times; i++)
+            Baseline();
+    }
 }
 
 public static class QuickMode
@@ -66,14 +84,14 @@ public static class QuickMode
     /// </summary>
     static readonly (string Name, string Better, string Peer, string Goal)[] about =
     [
-        ("frame-loop", "lower", "a loop over as many delegates as behaviours", "none set"),
+        ("frame-loop", "lower", "a plain loop over as many objects, the same enabled and started checks, a virtual call each", "none set"),
         ("pref-frame", "lower", "the same headless frame with no preference changed", "none set"),
         ("ui-frame", "lower", "a bare walk of the same rect tree, worked out by hand, with the same hit test", "none set"),
         ("tables", "lower", "a reader written by hand for the same schema", "none set"),
-        ("invoke", "lower", "the same class compiled into the host, called directly", "none set"),
+        ("invoke", "lower", "the same class compiled into the host, one direct call a time", "none set"),
         ("sfx", "lower", "a bare SoundSource.PlayOneShot", "none set"),
         ("adapt", "lower", "cost figure: the same lobby without its adapters", "none set"),
-        ("tcp", "lower", "a plain client batching writes through a buffered stream", "none set"),
+        ("tcp", "lower", "a plain client writing each message when it is sent (the batching client beside it)", "none set"),
         ("domain-load", "lower", "a plain load checking the same signatures with the runtime's ECDSA", "none set"),
         ("packet", "lower", "the protocol-buffer runtime alone, same message", "none set"),
         ("crc", "higher", "the runtime's CRC-32", "none set"),
@@ -191,6 +209,7 @@ public static class QuickMode
     /// <summary>Alternates ours and the baseline in rounds and keeps each one's best round, per iteration.</summary>
     static (double Ours, double Baseline) Measure(IQuickFigure figure)
     {
+        figure.Baseline(100);
         var iterations = Calibrate(figure.Ours);
         double bestOurs = double.MaxValue, bestBase = double.MaxValue;
         for (var round = 0; round < 15; round++)
@@ -201,21 +220,19 @@ public static class QuickMode
         return (bestOurs, bestBase);
     }
 
-    static int Calibrate(Action work)
+    static int Calibrate(Action<int> work)
     {
-        for (var i = 0; i < 100; i++)
-            work();
+        work(100);
         var n = 1;
         while (Time(work, n) * n < 0.02 && n < 1 << 24)
             n *= 2;
         return n;
     }
 
-    static double Time(Action work, int iterations)
+    static double Time(Action<int> work, int iterations)
     {
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < iterations; i++)
-            work();
+        work(iterations);
         return sw.Elapsed.TotalSeconds / iterations;
     }
 

@@ -46,11 +46,137 @@ public static class TcpFigure
             ratios.Add(ours[^1] / baseline[^1]);
             batchedRatios.Add(ours[^1] / batched[^1]);
         }
+        var (trip, plainTrip) = RoundTrips();
         var quartiles = ratios.Order().ToArray();
         var batchedQuartiles = batchedRatios.Order().ToArray();
         return $"tcp: ratio {Median(ratios):F2} (time ours / a plain client sending each message at once, median of {Rounds} paired rounds, middle half {quartiles[Rounds / 4]:F2}..{quartiles[3 * Rounds / 4]:F2}; " +
             $"median ours {Messages / Median(ours):N0} msg/s, baseline {Messages / Median(baseline):N0} msg/s; " +
-            $"against a client batching its writes in a 64 KiB buffer: {Median(batchedRatios):F2}, middle half {batchedQuartiles[Rounds / 4]:F2}..{batchedQuartiles[3 * Rounds / 4]:F2}, {Messages / Median(batched):N0} msg/s)";
+            $"against a client batching its writes in a 64 KiB buffer: {Median(batchedRatios):F2}, middle half {batchedQuartiles[Rounds / 4]:F2}..{batchedQuartiles[3 * Rounds / 4]:F2}, {Messages / Median(batched):N0} msg/s; " +
+            $"round trip of a {RequestSize:N0}-byte request to a server that answers once the whole request is in: ours {trip * 1e3:F3} ms, plain client {plainTrip * 1e3:F3} ms, median of {Trips})";
+    }
+
+    const int RequestSize = 2500;
+    const int Trips = 200;
+
+    /// <summary>
+    /// What a player waits on: one request and its answer. The request is longer than one block, so ours sends it in
+    /// three sends (1,024, 1,024, 452 bytes); the plain client writes it with one call. Median seconds of each side.
+    /// </summary>
+    static (double Ours, double Plain) RoundTrips()
+    {
+        using var server = new AnsweringServer();
+        var client = new OurTcpClient(new SocketOptions { MaxConnectionNum = 1 }) { PackerCreator = () => new LengthPacker() };
+        using var answered = new AutoResetEvent(false);
+        ISession? session = null;
+        using var connected = new ManualResetEventSlim();
+        client.OnConnected += s =>
+        {
+            s.OnReceived += (_, _) => answered.Set();
+            session = s;
+            connected.Set();
+        };
+        client.Connect(server.EndPoint);
+        if (!connected.Wait(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("no connection to the answering server");
+        var request = new byte[RequestSize];
+        var ours = new List<double>();
+        for (var i = 0; i < Trips + 10; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            session!.Send(request);
+            if (!answered.WaitOne(TimeSpan.FromSeconds(10)))
+                throw new TimeoutException("no answer came");
+            if (i >= 10)
+                ours.Add(clock.Elapsed.TotalSeconds);
+        }
+        session!.Close();
+
+        using var plain = new System.Net.Sockets.TcpClient { NoDelay = true };
+        plain.Connect(server.EndPoint);
+        var socket = plain.Client;
+        var frame = new byte[4 + RequestSize];
+        BitConverter.TryWriteBytes(frame.AsSpan(0, 4), RequestSize);
+        var answer = new byte[8];
+        var plainTimes = new List<double>();
+        for (var i = 0; i < Trips + 10; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            socket.Send(frame);
+            var read = 0;
+            while (read < answer.Length)
+                read += socket.Receive(answer, read, answer.Length - read, SocketFlags.None);
+            if (i >= 10)
+                plainTimes.Add(clock.Elapsed.TotalSeconds);
+        }
+        return (Median(ours), Median(plainTimes));
+    }
+
+    /// <summary>Reads length-framed requests and answers each with a 4-byte frame once the whole request is in.</summary>
+    sealed class AnsweringServer : IDisposable
+    {
+        readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+        public AnsweringServer()
+        {
+            listener.Start();
+            new Thread(AcceptLoop) { IsBackground = true }.Start();
+        }
+
+        public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
+
+        void AcceptLoop()
+        {
+            try
+            {
+                while (true)
+                {
+                    var socket = listener.AcceptSocket();
+                    socket.NoDelay = true;
+                    new Thread(() => Answer(socket)) { IsBackground = true }.Start();
+                }
+            }
+            catch (SocketException)
+            {
+                // The listener was stopped.
+            }
+        }
+
+        static void Answer(Socket socket)
+        {
+            using (socket)
+            {
+                var answer = new byte[8];
+                BitConverter.TryWriteBytes(answer.AsSpan(0, 4), 4);
+                try
+                {
+                    var head = new byte[4];
+                    while (ReadExactly(socket, head))
+                    {
+                        if (!ReadExactly(socket, new byte[BitConverter.ToInt32(head)]))
+                            return;
+                        socket.Send(answer);
+                    }
+                }
+                catch (SocketException)
+                {
+                }
+            }
+        }
+
+        static bool ReadExactly(Socket socket, byte[] into)
+        {
+            var read = 0;
+            while (read < into.Length)
+            {
+                var n = socket.Receive(into, read, into.Length - read, SocketFlags.None);
+                if (n == 0)
+                    return false;
+                read += n;
+            }
+            return true;
+        }
+
+        public void Dispose() => listener.Stop();
     }
 
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

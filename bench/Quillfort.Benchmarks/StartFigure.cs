@@ -34,7 +34,7 @@ static class StartFigure
         ("The script was", "script loaded"),
         ("init finish", "init finish"),
         ("请求热大厅逻辑", "lobby requested"),
-        ("大厅已打开", "lobby built and drawn, its rows coming in 0.08 s apart"),
+        ("大厅已打开", "lobby built and drawn, its rows coming in 0.03 s apart"),
         ("大厅已就绪", "lobby ready"),
     ];
 

@@ -5,6 +5,8 @@ using Quillfort.EndToEnd.Tests.Support;
 namespace Quillfort.EndToEnd.Tests;
 
 /// <summary>The benchmark's quick figures, run as a user runs them: through the benchmark's own executable.</summary>
+// The start figure publishes the client and builds the sample script in Release.
+[Collection(TestCollections.ReleaseBuilds)]
 public sealed class QuickFigureTests
 {
     static string BenchAssembly => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "bench.path")).Trim();

@@ -25,9 +25,11 @@ static class IdleLobbyFigure
     public static string Line()
     {
         var tree = SourceTree.Find() ?? throw new InvalidOperationException("idle-lobby runs the repository's sample; no Quillfort.slnx above");
-        using var served = ServedSampleRelease.Start(tree, "quillfort-idle-");
-        var root = served.Root;
+        // The client first, and the release's script woven for that build, so the lobby measured is one that loaded
+        // the release's woven image, whatever commit this bench was built from.
         var client = DotnetBuild.Build(tree.ClientProject, "Release", _ => { });
+        using var served = ServedSampleRelease.Start(tree, "quillfort-idle-", client: Path.GetDirectoryName(client));
+        var root = served.Root;
         var common = served.ClientSettings;
 
         var (quads, texts) = BareLobbyLoop.DrawnByLobby(served.Url, served.Key, Path.Combine(root, "count-device"));

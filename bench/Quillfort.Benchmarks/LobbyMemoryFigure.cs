@@ -15,7 +15,9 @@ namespace Quillfort.Benchmarks;
 /// the resident set (anonymous, file-backed) beside it, three rounds; and, for scale, the same for the window
 /// library's bare loop drawing the lobby's quads and text runs in a window of the same size. Environment variables
 /// (QUILLFORT_MEMORY_ENV="NAME=value ...") let a run try another configuration; QUILLFORT_MEMORY_MAPS=FILE writes
-/// the resident set by mapping (FILE.bare for the bare loop).
+/// the resident set by mapping (FILE.bare for the bare loop); QUILLFORT_MEMORY_TRACE=FILE writes, for each client
+/// round, its resident set every 20 ms over its life beside the log line last written (FILE.1, FILE.2, ...), with
+/// the resident set by mapping at the highest sample (FILE.N.peak) and in the lobby (FILE.N.lobby).
 /// </summary>
 static class LobbyMemoryFigure
 {
@@ -80,6 +82,11 @@ static class LobbyMemoryFigure
         start.Environment["DOTNET"] = DotnetBuild.Host;
         start.Environment["EXTRA"] = Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_ENV") ?? "";
         using var shell = Process.Start(start)!;
+        var traceOut = Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_TRACE") is { Length: > 0 } t && !command(run).Contains(BareLobbyLoop.Command)
+            ? $"{t}.{Interlocked.Increment(ref traced)}" : null;
+        using var traceStop = new CancellationTokenSource();
+        var tracer = traceOut is null ? null : new Thread(() => Trace(run, log, traceOut, traceStop.Token)) { IsBackground = true };
+        tracer?.Start();
         try
         {
             var deadline = Stopwatch.StartNew();
@@ -94,6 +101,13 @@ static class LobbyMemoryFigure
             var status = File.ReadAllLines($"/proc/{pid}/status");
             double Field(string name) => double.Parse(status.First(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
             var result = (Field("VmHWM"), Field("RssAnon"), Field("RssFile"));
+            if (traceOut is not null)
+            {
+                traceStop.Cancel();
+                tracer!.Join();
+                File.WriteAllText(traceOut + ".lobby", Breakdown(File.ReadAllLines($"/proc/{pid}/smaps")));
+                File.Copy($"/proc/{pid}/smaps", traceOut + ".smaps", overwrite: true);
+            }
             // The client's mappings into the file named, the bare loop's beside it (.bare).
             if (Environment.GetEnvironmentVariable("QUILLFORT_MEMORY_MAPS") is { Length: > 0 } mapsOut)
                 File.WriteAllText(command(run).Contains(BareLobbyLoop.Command) ? mapsOut + ".bare" : mapsOut, Breakdown(File.ReadAllLines($"/proc/{pid}/smaps")));
@@ -108,6 +122,61 @@ static class LobbyMemoryFigure
                 shell.Kill(entireProcessTree: true);
             shell.WaitForExit();
         }
+    }
+
+    static int traced;
+
+    // Samples the client's resident set every 20 ms until stopped: time since the first sample, VmRSS, RssAnon,
+    // RssFile, VmHWM (MB) and the log's last line; the mappings at the highest sample.
+    static void Trace(string run, string log, string output, CancellationToken stop)
+    {
+        var pidFile = Path.Combine(run, "pid");
+        while (!stop.IsCancellationRequested && !(File.Exists(pidFile) && File.ReadAllText(pidFile).Trim().Length > 0))
+            Thread.Sleep(5);
+        if (stop.IsCancellationRequested)
+            return;
+        var pid = File.ReadAllText(pidFile).Trim();
+        var lines = new List<string>();
+        var clock = Stopwatch.StartNew();
+        double highest = 0;
+        string? peak = null;
+        var lastLine = "";
+        var steps = new System.Text.StringBuilder();
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var status = File.ReadAllLines($"/proc/{pid}/status");
+                double Field(string name) => (status.FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal)) is { } l
+                    ? double.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) : 0) / 1024;
+                var rss = Field("VmRSS");
+                if (File.Exists(log))
+                {
+                    var text = ReadShared(log).TrimEnd('\n');
+                    var line = text[(text.LastIndexOf('\n') + 1)..];
+                    if (line.Length > 90)
+                        line = line[..90];
+                    if (line != lastLine)
+                        steps.Append(CultureInfo.InvariantCulture, $"== {clock.ElapsedMilliseconds} ms, VmRSS {rss:F1} MB, log: {line}\n").Append(Breakdown(File.ReadAllLines($"/proc/{pid}/smaps"))).Append("\n\n");
+                    lastLine = line;
+                }
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.ElapsedMilliseconds,6} {rss,7:F1} {Field("RssAnon"),7:F1} {Field("RssFile"),7:F1} {Field("VmHWM"),7:F1}  {lastLine}"));
+                if (rss > highest + 0.5)
+                {
+                    highest = rss;
+                    peak = $"at {clock.ElapsedMilliseconds} ms, VmRSS {rss:F1} MB, log: {lastLine}\n" + Breakdown(File.ReadAllLines($"/proc/{pid}/smaps"));
+                }
+            }
+            catch (Exception e) when (e is IOException or FormatException)
+            {
+                // The process is starting or ending.
+            }
+            Thread.Sleep(20);
+        }
+        File.WriteAllLines(output, lines);
+        if (peak is not null)
+            File.WriteAllText(output + ".peak", peak);
+        File.WriteAllText(output + ".steps", steps.ToString());
     }
 
     // Resident kilobytes per mapping name (a file, [heap], or anonymous), largest first.

@@ -1,5 +1,7 @@
 extern alias tool;
 
+using System.Reflection;
+using System.Runtime.Loader;
 using tool::Quillfort.Tools.Commands;
 using tool::Quillfort.Tools.Play;
 using tool::Quillfort.Tools.Release;
@@ -36,7 +38,12 @@ sealed class ServedSampleRelease : IDisposable
     /// <summary>The settings that point a client at this release and trust its script.</summary>
     public string[] ClientSettings => [$"--CloudManifestBaseUrl={Url}", $"--TrustedScriptKey={Key}"];
 
-    public static ServedSampleRelease Start(SourceTree tree, string folderPrefix)
+    /// <param name="client">
+    /// The folder of the client build the figure runs: the release is then made by the release tool loaded beside that
+    /// build's own engine and shell assemblies, so the script is woven for exactly that build. Without it the script
+    /// is woven for this process's copies, which a client built from another commit does not accept.
+    /// </param>
+    public static ServedSampleRelease Start(SourceTree tree, string folderPrefix, string? client = null)
     {
         var root = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         ReleaseServer? server = null;
@@ -47,16 +54,26 @@ sealed class ServedSampleRelease : IDisposable
             var release = Path.Combine(root, "release");
             Directory.CreateDirectory(release);
             server = ReleaseServer.StartAsync(release).GetAwaiter().GetResult();
-            ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+            var platform = Hearth.Platform.DeviceFacts.Platform.ToString();
+            var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+            if (client is null)
             {
-                ContentDirectory = tree.Content,
-                OutputDirectory = release,
-                Version = "1.0.0",
-                Platform = Hearth.Platform.DeviceFacts.Platform.ToString(),
-                BaseUrl = server.BaseUrl.ToString().TrimEnd('/'),
-                ScriptPath = tree.ScriptProject,
-                SignKeyDirectory = keys,
-            }, _ => { });
+                ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+                {
+                    ContentDirectory = tree.Content,
+                    OutputDirectory = release,
+                    Version = "1.0.0",
+                    Platform = platform,
+                    BaseUrl = baseUrl,
+                    ScriptPath = tree.ScriptProject,
+                    SignKeyDirectory = keys,
+                }, _ => { });
+            }
+            else
+            {
+                ReleaseFor(client, ["release", "--content", tree.Content, "--out", release, "--version", "1.0.0", "--platform", platform,
+                    "--base-url", baseUrl, "--script", tree.ScriptProject, "--sign-key", keys, "--quiet"]);
+            }
             return new ServedSampleRelease(root, server, File.ReadAllText(Path.Combine(keys, "script.pub")).Trim());
         }
         catch
@@ -64,6 +81,45 @@ sealed class ServedSampleRelease : IDisposable
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(root, recursive: true);
             throw;
+        }
+    }
+
+    /// <summary>The assemblies built from this repository that the script's woven image is bound to, by their module ids.</summary>
+    static readonly string[] hostAssemblies = ["Hearth", "Hearth.Desktop", "Hearth.Scripting", "Quillfort.Shell"];
+
+    /// <summary>
+    /// Runs the release tool's command line with the client folder's copies of the host assemblies in place of this
+    /// process's (everything else as this process has it), and checks that the script was woven against them.
+    /// </summary>
+    static void ReleaseFor(string client, string[] args)
+    {
+        var context = new ClientHostContext(client);
+        var tool = context.LoadFromAssemblyPath(typeof(ReleaseBuilder).Assembly.Location);
+        var run = tool.GetType("Quillfort.Tools.ToolProgram", throwOnError: true)!
+            .GetMethod("RunAsync", [typeof(string[]), typeof(TextWriter), typeof(TextWriter), typeof(CancellationToken)])!;
+        var output = new StringWriter();
+        var exit = ((Task<int>)run.Invoke(null, [args, output, output, CancellationToken.None])!).GetAwaiter().GetResult();
+        if (exit != 0)
+            throw new InvalidOperationException($"the release for the client in {client} failed (exit {exit}):\n{output}");
+        foreach (var name in hostAssemblies)
+        {
+            var used = context.Assemblies.FirstOrDefault(a => a.GetName().Name == name);
+            if (used is not null && used.Location != Path.Combine(client, name + ".dll"))
+                throw new InvalidOperationException($"the release tool used {used.Location}, not the client's own {name}");
+        }
+    }
+
+    /// <summary>Resolves the host assemblies from the client's folder; every other one the way this process does.</summary>
+    sealed class ClientHostContext(string client) : AssemblyLoadContext("host assemblies of " + client)
+    {
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (!hostAssemblies.Contains(name.Name))
+                return null;
+            var path = Path.Combine(client, name.Name + ".dll");
+            return File.Exists(path)
+                ? LoadFromAssemblyPath(path)
+                : throw new FileNotFoundException($"the client in {client} has no {name.Name}.dll", path);
         }
     }
 

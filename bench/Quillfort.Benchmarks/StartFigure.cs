@@ -20,6 +20,9 @@ static class StartFigure
 {
     const int Starts = 5;
 
+    /// <summary>The client's line for a script it loaded from the release's woven image instead of weaving it itself.</summary>
+    const string WovenForThisClient = "woven for this client";
+
     /// <summary>The log lines that mark the phases of a start, in the order they come, with the name printed for each.</summary>
     static readonly (string Marker, string Phase)[] phases =
     [
@@ -34,17 +37,32 @@ static class StartFigure
         ("The script was", "script loaded"),
         ("init finish", "init finish"),
         ("请求热大厅逻辑", "lobby requested"),
-        ("大厅已打开", "lobby built and drawn, its rows coming in 0.08 s apart"),
+        ("大厅已打开", "lobby built and drawn, its rows coming in 0.03 s apart"),
         ("大厅已就绪", "lobby ready"),
     ];
 
     public static string Line()
     {
         var tree = SourceTree.Find() ?? throw new InvalidOperationException("start runs the repository's sample; no Quillfort.slnx above");
-        using var served = ServedSampleRelease.Start(tree, "quillfort-start-");
+        // The client as it ships: published, its code compiled ahead of time. It comes first, and the release's script
+        // is woven for this very build, not for the one this bench was built from: a commit between the two would
+        // make the client weave at every start, a start no player has.
+        var published = Directory.CreateTempSubdirectory("quillfort-start-client-").FullName;
+        try
+        {
+            return Line(tree, Publish(tree.ClientProject, published));
+        }
+        finally
+        {
+            Directory.Delete(published, recursive: true);
+        }
+    }
+
+    static string Line(SourceTree tree, string clientAssembly)
+    {
+        using var served = ServedSampleRelease.Start(tree, "quillfort-start-", client: Path.GetDirectoryName(clientAssembly));
         var root = served.Root;
-        // The client as it ships: published, its code compiled ahead of time.
-        var client = Executable(Publish(tree.ClientProject, Path.Combine(root, "client")));
+        var client = Executable(clientAssembly);
         var hello = Executable(HelloWorld(root));
         var device = Path.Combine(root, "device");
         string[] settings = ["--headless", "--data-dir", device, "--quit-after", "60", .. served.ClientSettings];
@@ -185,6 +203,9 @@ static class StartFigure
                     marks.Add((phase, (at - exec).TotalMilliseconds));
             }
         }
+        // A start that wove its script measures another build's pair, not the release made for this client.
+        if (!ReadShared(log).Contains(WovenForThisClient, StringComparison.Ordinal))
+            throw new InvalidOperationException($"the client did not load the release's woven script (no \"{WovenForThisClient}\" in its log)");
         double Of(string phase) => marks.FirstOrDefault(m => m.Phase == phase) is { Phase: not null } m
             ? m.At
             : throw new InvalidOperationException($"the start's log has no \"{phase}\" line");

@@ -25,7 +25,6 @@ public sealed class LobbyEntry
             return;
         }
         AnalyticsManager.AddEventListener(AnalyticsManager.CustomEvent.MainPage, -1);
-        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(SoundManager.BGMKind.BGM));
         // The lobby draws on a canvas of its own, not on the scene's "Canvas": the pointer is asked about the lobby's.
         if (lobby.GetComponent<UiRaycaster>() is { } raycaster)
             EventProxy.Instance.graphicRaycaster = raycaster;
@@ -34,22 +33,6 @@ public sealed class LobbyEntry
 
         var heroes = Heroes.All();
         View.SetText(lobby, "Top/HeroesCaption", $"我的英雄 ({heroes.Count})");
-        var list = lobby.FindChild("Top/Heroes");
-        var rows = new List<SceneNode>();
-        foreach (var hero in heroes)
-        {
-            if (View.Open("HeroRow", list) is not { } row)
-                break;
-            // The row is what the pointer finds under it: named after its hero, the long-press line names the hero.
-            row.Name = hero.EnglishName;
-            View.SetColour(row, "Badge", Heroes.QualityColour(hero.Quality));
-            View.SetText(row, "Badge/Quality", hero.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            View.SetText(row, "Name", $"{hero.ChineseName}  <color={Heroes.QualityColour(hero.Quality)}>{Heroes.QualityName(hero.Quality)}</color>");
-            View.SetText(row, "Stats", Heroes.StatLine(hero));
-            View.OnLongPress(row, () => ShowDetails(hero));
-            row.SetActive(false);
-            rows.Add(row);
-        }
 
         Gallery.ShowIn(lobby);
         View.OnClick(lobby, "Choose", () => ChooseMarch(heroes));
@@ -70,26 +53,52 @@ public sealed class LobbyEntry
         Showcase(lobby, heroes);
         Band(lobby);
 
-        // The rows come in one after another: a script enumerator, stepped by the engine once per frame.
+        // The music and the rows come in the frames after this one, the rows one after another, each made as it comes
+        // in: a script enumerator, stepped by the engine once per frame.
         var runner = lobby.AddComponent<TarnBehaviour>();
         var domain = ILManager.Appdomain ?? throw new InvalidOperationException("the script runs without a script domain");
-        runner.StartSequence(domain.Adapt<IEnumerator>(Reveal(rows)));
+        runner.StartSequence(domain.Adapt<IEnumerator>(Reveal(lobby.FindChild("Top/Heroes"), heroes)));
         // Built and drawn from this frame on; the rows follow one by one, RevealStep apart, and then it is ready.
-        Log.Info($"[IL] 大厅已打开: {rows.Count} 行英雄逐行出现");
+        Log.Info($"[IL] 大厅已打开: {heroes.Count} 行英雄逐行出现");
     }
 
-    /// <summary>The time between one hero row coming in and the next.</summary>
-    const float RevealStep = 0.08f;
+    /// <summary>The time between one hero row coming in and the next: two frames at 60 frames a second.</summary>
+    const float RevealStep = 0.03f;
 
-    static IEnumerator Reveal(List<SceneNode> rows)
+    /// <summary>
+    /// Starts the lobby's music in the frame after the lobby opened, then makes the hero rows one per step, RevealStep
+    /// apart; the lobby is ready as soon as its last row is in.
+    /// </summary>
+    static IEnumerator Reveal(SceneNode? list, List<static_character_attribute> heroes)
     {
-        foreach (var row in rows)
+        yield return null;
+        Settings.PlaySceneMusic(() => SoundManager.Instance.PlayBGM(SoundManager.BGMKind.BGM));
+        var shown = 0;
+        foreach (var hero in heroes)
         {
-            row.SetActive(true);
-            yield return Wait.Seconds(RevealStep);
+            if (shown > 0)
+                yield return Wait.Seconds(RevealStep);
+            if (!AddRow(list, hero))
+                break;
+            shown++;
         }
         // The engine's log call is redirected for script code: this line carries the script's stack trace.
-        Log.Info($"[IL] 大厅已就绪: {rows.Count} 位英雄");
+        Log.Info($"[IL] 大厅已就绪: {shown} 位英雄");
+    }
+
+    /// <summary>One hero's row at the end of the list; false when the row template cannot be made.</summary>
+    static bool AddRow(SceneNode? list, static_character_attribute hero)
+    {
+        if (View.Open("HeroRow", list) is not { } row)
+            return false;
+        // The row is what the pointer finds under it: named after its hero, the long-press line names the hero.
+        row.Name = hero.EnglishName;
+        View.SetColour(row, "Badge", Heroes.QualityColour(hero.Quality));
+        View.SetText(row, "Badge/Quality", hero.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        View.SetText(row, "Name", $"{hero.ChineseName}  <color={Heroes.QualityColour(hero.Quality)}>{Heroes.QualityName(hero.Quality)}</color>");
+        View.SetText(row, "Stats", Heroes.StatLine(hero));
+        View.OnLongPress(row, () => ShowDetails(hero));
+        return true;
     }
 
     static void ChooseMarch(List<static_character_attribute> heroes)

@@ -61,15 +61,24 @@ public static class ClientCommandLine
         public readonly Option<string?> QuitAt = CommandLineOptions.Text("--quit-at", "TEXT", "quit after the frame that follows the first log line containing TEXT (the --screenshot, if asked for, is of that frame)");
         public readonly Option<double?> ScreenshotDelay = CommandLineOptions.Seconds("--screenshot-delay", "with --screenshot-at or --screenshot-frame: this many seconds of the game after the line or frame, stepped in whole frames however long they take");
         public readonly Option<string?> DataDir = CommandLineOptions.Text("--data-dir", "DIR", "the persistent data folder");
-        public readonly Option<string?> Scene = CommandLineOptions.Text("--scene", "NAME", $"The first scene: {string.Join(", ", FirstScene.Startable)}. Boot, the default, brings the device up to date and starts the game, which opens the lobby and the other game scenes itself.");
+        public readonly Option<string?> Scene;
         public readonly Option<string?> LogFile = CommandLineOptions.Text("--log-file", "FILE", "write the log here instead of Logs/client.log");
         public readonly Option<string?> LogLevel = CommandLineOptions.LogLevel();
         public readonly Option<System.Drawing.Size?> Window = CommandLineOptions.WindowSize("--window", "the window's size when it opens (default 540x960); a landscape window shows the portrait game between bars");
         public readonly IReadOnlyList<Option<string?>> Settings = SettingArguments.CreateOptions(listed: true);
         public readonly RootCommand Root;
 
-        public Switches()
+        const string SceneMeaning = "Boot, the default, brings the device up to date and starts the game, which opens the lobby and the other game scenes itself.";
+
+        /// <param name="help">
+        /// For the help text: --scene's line lists the scenes a run may start with, which takes reading every built-in
+        /// scene; a start never shows that line and goes without.
+        /// </param>
+        public Switches(bool help)
         {
+            Scene = CommandLineOptions.Text("--scene", "NAME", help
+                ? $"The first scene: {string.Join(", ", FirstScene.Startable)}. {SceneMeaning}"
+                : $"The first scene. {SceneMeaning}");
             Root = new RootCommand(
                 "The Quillfort client brings the device up to date, loads the game and opens its window. Each setting "
                 + "(--<Setting>=value below, any case) may also be given in quillfort.json beside the program or as a "
@@ -87,7 +96,7 @@ public static class ClientCommandLine
     /// <summary>Parses the command line; a bad argument gives a message instead of options.</summary>
     public static (ClientOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var switches = new Switches();
+        var switches = new Switches(help: false);
         var result = switches.Root.Parse(SettingArguments.Normalize(args), CommandLineProblems.Configuration);
         if (result.Action is HelpAction)
             return (new ClientOptions { Help = true }, null);
@@ -131,5 +140,5 @@ public static class ClientCommandLine
 
     /// <summary>Every switch and setting, as --help prints them.</summary>
     public static void WriteHelp(TextWriter output) =>
-        new Switches().Root.Parse(["--help"], CommandLineProblems.Configuration).Invoke(new InvocationConfiguration { Output = output });
+        new Switches(help: true).Root.Parse(["--help"], CommandLineProblems.Configuration).Invoke(new InvocationConfiguration { Output = output });
 }

@@ -17,6 +17,9 @@ public static class ClientProgram
         // First of all, so its costs are paid beside the whole of the main thread's start; a run that stops early
         // (help, a mistake, a folder in use) ends its thread with the process.
         StartWarmup.Begin();
+        // While the warm-up makes the settings' catalog the parse needs: the shell's component types, which the first
+        // scene's check and the stage need next (registering them loads every type of the engine and the shell).
+        ComponentTypes.Register(typeof(ShellSettings).Assembly);
         var (options, error) = ClientCommandLine.Parse(args);
         if (options is null)
         {

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace Quillfort.Client;
 
@@ -12,7 +13,8 @@ namespace Quillfort.Client;
 /// compiling their code once (tens of milliseconds each), while the main thread waits for them in turn. This pays
 /// those costs on a worker at the first moment of the start, beside the main thread's own work: one plain request
 /// over loopback to a listener of its own (the game's server is not asked anything), one ECDSA P-256 verification,
-/// SHA-256 and a small JSON document; and the first compiled expression (the table readers are compiled ones). Of
+/// SHA-256, a small JSON document and the settings' sources (a JSON stream, the environment, a command line); and the
+/// first compiled expression (the table readers are compiled ones). Of
 /// what it makes only the settings' catalog is kept, which the main thread would otherwise make itself; a failure
 /// only leaves the costs where they were.
 /// </summary>
@@ -27,9 +29,11 @@ internal static class StartWarmup
         {
             // First: the command line's parse needs it a few milliseconds into the start.
             _ = ShellSettings.Catalog;
+            // Then what the first scene's check and the settings read some twenty milliseconds later.
+            Json();
+            Configuration();
             Crypto();
             Compiled();
-            Json();
             Http();
         }
         catch (Exception e) when (e is IOException or SocketException or HttpRequestException or CryptographicException or JsonException or OperationCanceledException or InvalidOperationException)
@@ -83,6 +87,19 @@ internal static class StartWarmup
         using var document = JsonDocument.Parse("""{"serverPath":"http://127.0.0.1","appUpdateInfos":[{"versionNumber":"1","forceUpdate":false}],"manifestSequence":1}""");
         _ = document.RootElement.GetProperty("appUpdateInfos")[0].GetProperty("versionNumber").GetString();
         _ = System.Text.Json.Nodes.JsonNode.Parse(document.RootElement.GetRawText());
+    }
+
+    // The settings' sources as the start reads them: a JSON file's provider, the environment's, the command line's.
+    static void Configuration()
+    {
+        using var json = new MemoryStream("""{"Warm": {"Up": 1}}"""u8.ToArray());
+        var configuration = new ConfigurationBuilder()
+            .AddJsonStream(json)
+            .AddEnvironmentVariables("QUILLFORT_WARMUP__")
+            .AddCommandLine(["--Warm=1"])
+            .Build();
+        foreach (var provider in configuration.Providers)
+            _ = provider.GetChildKeys([], null).ToList();
     }
 
     // A blocking request and body read, as the download worker makes them, answered by a listener of this thread's own.

@@ -8,3 +8,6 @@ public sealed class ShellStateCollection;
 
 [CollectionDefinition(TestCollections.RunsLong)]
 public sealed class RunsLongCollection;
+
+[CollectionDefinition(TestCollections.ReleaseBuilds)]
+public sealed class ReleaseBuildsCollection;

@@ -6,6 +6,7 @@ using Quillfort.Tools;
 namespace Quillfort.EndToEnd.Tests;
 
 /// <summary>quillfort play, headless: from the repository's sources to the sample's lobby, and the server gone after.</summary>
+[Collection(TestCollections.ReleaseBuilds)]
 public sealed partial class PlayTests
 {
     [GeneratedRegex(@"served on http://127\.0\.0\.1:(\d+)")]

@@ -5,6 +5,8 @@ using Quillfort.EndToEnd.Tests.Support;
 namespace Quillfort.EndToEnd.Tests;
 
 /// <summary>The benchmark's quick figures, run as a user runs them: through the benchmark's own executable.</summary>
+// The start figure publishes the client and builds the sample script in Release.
+[Collection(TestCollections.ReleaseBuilds)]
 public sealed class QuickFigureTests
 {
     static string BenchAssembly => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "bench.path")).Trim();
@@ -41,6 +43,27 @@ public sealed class QuickFigureTests
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the benchmark did not finish");
         return (process.ExitCode, output, errors.Result);
+    }
+
+    /// <summary>
+    /// The benchmark here is a Debug build and the client it publishes a Release one, so their host assemblies always
+    /// differ: the figure runs only when the release's script is woven for the published client itself, since a start
+    /// that weaves its script at start stops the figure.
+    /// </summary>
+    [Fact]
+    public void Start_weaves_the_release_for_the_client_it_publishes_and_prints_both_times()
+    {
+        var apphost = Path.Combine(Path.GetDirectoryName(BenchAssembly)!, Path.GetFileNameWithoutExtension(BenchAssembly));
+        var start = new ProcessStartInfo(apphost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "quick", "start" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(5)), "the figure did not finish");
+
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}:\n{output}\n{errors.Result}");
+        Assert.Matches(new Regex(@"^start: ratio [0-9]+\.[0-9]+ .*init finish [0-9]+ ms .*lobby ready [0-9]+ ms", RegexOptions.Multiline), output);
     }
 
     [Fact]

@@ -262,16 +262,19 @@ public sealed class SampleScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_script_is_loaded_in_one_frame_and_builds_the_lobby_in_the_next_with_the_lines_in_their_order()
+    public async Task The_script_is_loaded_in_one_frame_the_lobby_built_in_the_next_and_its_rows_one_a_step_after_it()
     {
         var (baseUrl, keys) = await ServeSampleAsync();
         var frameOf = new List<int>();
+        // The hero rows in the lobby's list after each step, once there is a lobby.
+        var rowsAfter = new List<int>();
         var frame = 0;
         BootToLobby(baseUrl, keys, afterStep: () =>
         {
             frame++;
             while (frameOf.Count < log.Entries.Count)
                 frameOf.Add(frame);
+            rowsAfter.Add(SceneNode.Find("Lobby")?.FindChild("Top/Heroes")?.ChildCount ?? 0);
         });
         var lines = log.Lines.ToList();
         var from = lines.FindIndex(l => l == "InitILManager");
@@ -292,6 +295,14 @@ public sealed class SampleScriptTests : IAsyncLifetime
         Assert.Equal(FrameOf("pdbPath:"), FrameOf("init finish"));
         Assert.True(FrameOf("请求热大厅逻辑") > FrameOf("init finish"), "the lobby was built in the frame that loaded the script");
         Assert.Equal(FrameOf("请求热大厅逻辑"), FrameOf("[IL] 大厅已打开"));
+        // No step makes more than one row, the lobby's own step makes none, and the lobby is ready in the step that
+        // makes its fifth and last row, with no wait after it.
+        var opened = FrameOf("[IL] 大厅已打开");
+        var ready = FrameOf(LobbyLine);
+        Assert.Equal(0, rowsAfter[opened - 1]);
+        Assert.All(rowsAfter.Zip(rowsAfter.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(5, rowsAfter[ready - 1]);
+        Assert.Equal(4, rowsAfter[ready - 2]);
     }
 
     /// <summary>

@@ -22,4 +22,10 @@ public static class TestCollections
 
     /// <summary>A test that takes many seconds on its own (real processes, real waits); started first, beside the rest.</summary>
     public const string RunsLong = "Runs long";
+
+    /// <summary>
+    /// Tests that build the repository's shared projects in Release (play, a published client, the start figure):
+    /// one after another, since two builds of one project at once write over each other's outputs.
+    /// </summary>
+    public const string ReleaseBuilds = "Release builds";
 }

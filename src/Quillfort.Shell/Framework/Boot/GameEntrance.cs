@@ -89,7 +89,17 @@ public class GameEntrance : TarnSingleton<GameEntrance>
     {
         yield return null;
         ILManager.Instance.InvokeMethod("HotEntry", "Entry", []);
+        // The start allocates less than the collector's first budget, so without this nothing it left behind (the
+        // update's requests and manifests, the tables' bytes, the script's checks, the first scene's build) is ever
+        // collected: it all stays resident for the whole run, several megabytes. Once the first scene has had half a
+        // second of frames to come in, one full collection gives those pages back; it takes a few milliseconds once.
+        for (var frame = 0; frame < SettleFrames; frame++)
+            yield return null;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>Frames after the script's entry before the start's leftovers are collected.</summary>
+    const int SettleFrames = 30;
 
     /// <summary>Logs a request time-out.</summary>
     public void OnTimeOut() => GameDebug.LogShowy("请求超时", LogKind.Network);

@@ -86,6 +86,12 @@ public sealed class SceneNode : HearthObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The children as the list itself, for the engine's per-frame walks: no interface call per child.</summary>
+    internal List<SceneNode> ChildList => children;
+
+    /// <summary>The components as the list itself, for the engine's per-frame walks.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>The path from the top level, "Root/Child/Grandchild".</summary>
     public string Path => parent is null ? name : parent.Path + "/" + name;
 

@@ -133,7 +133,8 @@ internal sealed class UiLayout : IStageService<UiLayout>
 
     void Walk(UiCanvas canvas, SceneNode node, Vector2 size, Vector2 pivot, Matrix3x2 world, bool rotated)
     {
-        var children = node.Children;
+        // The lists themselves: a layout pass visits every node of every canvas each frame.
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -160,7 +161,7 @@ internal sealed class UiLayout : IStageService<UiLayout>
 
     void Visit(UiCanvas canvas, SceneNode node, RectPlacement rect)
     {
-        var components = node.Components;
+        var components = node.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])

@@ -4,13 +4,16 @@ using Hearth.Scene;
 
 namespace Quillfort.Benchmarks;
 
-/// <summary>One headless frame over 10,000 behaviours with an empty OnFrame, against a loop over 10,000 delegates.</summary>
+/// <summary>
+/// One headless frame over 10,000 behaviours with an empty OnFrame, against a plain loop over 10,000 objects that
+/// makes the same per-object checks our frame makes before each call (enabled, started) and the same virtual call.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopFigure : IQuickFigure
 {
     const int Count = 10_000;
     readonly Stage stage;
-    readonly Action[] delegates;
+    readonly Target[] targets;
 
     public FrameLoopFigure()
     {
@@ -18,8 +21,7 @@ public class FrameLoopFigure : IQuickFigure
         for (var i = 0; i < Count; i++)
             new SceneNode("n" + i).AddComponent<EmptyFrame>();
         stage.Step(0.016f);
-        var targets = Enumerable.Range(0, Count).Select(_ => new EmptyTarget()).ToArray();
-        delegates = [.. targets.Select(t => (Action)t.Frame)];
+        targets = [.. Enumerable.Range(0, Count).Select(_ => new EmptyTarget())];
     }
 
     public string Name => "frame-loop";
@@ -30,9 +32,13 @@ public class FrameLoopFigure : IQuickFigure
     [Benchmark(Baseline = true)]
     public void Baseline()
     {
-        var list = delegates;
+        var list = targets;
         for (var i = 0; i < list.Length; i++)
-            list[i]();
+        {
+            var t = list[i];
+            if (t.Enabled && t.Started)
+                t.Frame();
+        }
     }
 
     sealed class EmptyFrame : Behaviour
@@ -42,9 +48,18 @@ public class FrameLoopFigure : IQuickFigure
         }
     }
 
-    sealed class EmptyTarget
+    /// <summary>What a plain game loop keeps per object: whether it runs, and its frame callback.</summary>
+    abstract class Target
     {
-        public void Frame()
+        public bool Enabled = true;
+        public bool Started = true;
+
+        public abstract void Frame();
+    }
+
+    sealed class EmptyTarget : Target
+    {
+        public override void Frame()
         {
         }
     }

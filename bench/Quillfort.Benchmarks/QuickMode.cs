@@ -15,6 +15,24 @@ public interface IQuickFigure
 
     /// <summary>What the figure compares, printed after its ratio when the baseline is not an outside peer.</summary>
     string? Note => null;
+
+    /// <summary>
+    /// Runs ours the given number of times. A figure whose one iteration takes nanoseconds runs its own loop, so the
+    /// harness's call through a delegate is not part of what is measured (the compiler inlines that call for one
+    /// side or the other, as its profile falls, and a few nanoseconds decide the ratio).
+    /// </summary>
+    void Ours(int times)
+    {
+        for (var i = 0; i < times; i++)
+            Ours();
+    }
+
+    /// <summary>Runs the baseline the given number of times.</summary>
+    void Baseline(int times)
+    {
+        for (var i = 0; i < times; i++)
+            Baseline();
+    }
 }
 
 public static class QuickMode
@@ -66,14 +84,14 @@ public static class QuickMode
     /// </summary>
     static readonly (string Name, string Better, string Peer, string Goal)[] about =
     [
-        ("frame-loop", "lower", "a loop over as many delegates as behaviours", "none set"),
+        ("frame-loop", "lower", "a plain loop over as many objects, the same enabled and started checks, a virtual call each", "none set"),
         ("pref-frame", "lower", "the same headless frame with no preference changed", "none set"),
         ("ui-frame", "lower", "a bare walk of the same rect tree, worked out by hand, with the same hit test", "none set"),
         ("tables", "lower", "a reader written by hand for the same schema", "none set"),
-        ("invoke", "lower", "the same class compiled into the host, called directly", "none set"),
+        ("invoke", "lower", "the same class compiled into the host, one direct call a time", "none set"),
         ("sfx", "lower", "a bare SoundSource.PlayOneShot", "none set"),
         ("adapt", "lower", "cost figure: the same lobby without its adapters", "none set"),
-        ("tcp", "lower", "a plain client batching writes through a buffered stream", "none set"),
+        ("tcp", "lower", "a plain client writing each message when it is sent (the batching client beside it)", "none set"),
         ("domain-load", "lower", "a plain load checking the same signatures with the runtime's ECDSA", "none set"),
         ("packet", "lower", "the protocol-buffer runtime alone, same message", "none set"),
         ("crc", "higher", "the runtime's CRC-32", "none set"),
@@ -133,19 +151,43 @@ public static class QuickMode
         }
         foreach (var line in chosenLines)
             Report(line.Name, line.Line);
+        // With other figures in the run, each of these is measured in a process of its own, as `quick NAME` alone
+        // measures it: their loops are timed in nanoseconds, and the engine code they step (the frame loop, layout)
+        // is compiled once per process with a profile of whatever ran it first. Run after other figures, the same
+        // frame came out a third slower than alone, with neither side's code changed.
+        var alone = chosen.Length + chosenLines.Length == 1;
         foreach (var (name, create) in chosen)
         {
-            Report(name, () =>
+            Report(name, alone ? () =>
             {
                 var figure = create();
                 var (ours, baseline) = Measure(figure);
                 var note = figure.Note is { } n ? "; " + n : "";
                 return $"{figure.Name}: ratio {ours / baseline:F2} (ours {Format(ours)}, baseline {Format(baseline)}{note})";
-            });
+            } : () => InOwnProcess(name));
         }
         if (all)
             PrintTable(results);
         return results.Any(r => r.Line.StartsWith(r.Name + ": failed", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    /// <summary>Runs `quick NAME` in a new process of this benchmark and returns the figure's line.</summary>
+    static string InOwnProcess(string name)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!DomainLoadFigure.RunsFromAppHost())
+            start.ArgumentList.Add(typeof(QuickMode).Assembly.Location);
+        start.ArgumentList.Add("quick");
+        start.ArgumentList.Add(name);
+        using var process = Process.Start(start)!;
+        // The figure's own set-up may log (the script figures do); that is not the figure's output.
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line is null)
+            throw new InvalidOperationException($"exit {process.ExitCode}: {(line ?? output + errors.GetAwaiter().GetResult()).Trim()}");
+        return line;
     }
 
     static void PrintTable(List<(string Name, string Line)> results)
@@ -167,6 +209,7 @@ public static class QuickMode
     /// <summary>Alternates ours and the baseline in rounds and keeps each one's best round, per iteration.</summary>
     static (double Ours, double Baseline) Measure(IQuickFigure figure)
     {
+        figure.Baseline(100);
         var iterations = Calibrate(figure.Ours);
         double bestOurs = double.MaxValue, bestBase = double.MaxValue;
         for (var round = 0; round < 15; round++)
@@ -177,21 +220,19 @@ public static class QuickMode
         return (bestOurs, bestBase);
     }
 
-    static int Calibrate(Action work)
+    static int Calibrate(Action<int> work)
     {
-        for (var i = 0; i < 100; i++)
-            work();
+        work(100);
         var n = 1;
         while (Time(work, n) * n < 0.02 && n < 1 << 24)
             n *= 2;
         return n;
     }
 
-    static double Time(Action work, int iterations)
+    static double Time(Action<int> work, int iterations)
     {
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < iterations; i++)
-            work();
+        work(iterations);
         return sw.Elapsed.TotalSeconds / iterations;
     }
 

@@ -196,6 +196,17 @@ public sealed class TcpSocketLayerTests : IDisposable
     }
 
     [Fact]
+    public void Each_socket_sends_a_small_message_at_once_instead_of_holding_it_for_an_acknowledgement()
+    {
+        using var probe = new ClientProbe();
+        var socket = probe.Connect(listener.EndPoint).Socket!;
+        using var peer = listener.Accept();
+
+        // Read back from the system: a request sent right after another must not wait for the first one's ACK.
+        Assert.NotEqual(0, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.NoDelay)!);
+    }
+
+    [Fact]
     public void The_buffer_block_lends_each_slice_once_refuses_more_and_lends_a_freed_slice_again()
     {
         var buffers = new BufferManager(2, 8);

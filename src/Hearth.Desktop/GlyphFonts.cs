@@ -86,6 +86,20 @@ internal sealed class GlyphFonts : IDisposable
         /// <summary>Downward shift per requested size that puts this face's baseline on the first face's.</summary>
         public float Shift;
 
+        /// <summary>
+        /// Drops the file's pages from this process's resident set (the system keeps them cached): the rasteriser reads
+        /// the file only while it builds an atlas, and those pages (its tables and the outlines in use, megabytes of a
+        /// CJK face) would otherwise stay counted against the game for the whole run. Linux only; elsewhere nothing.
+        /// </summary>
+        public void ReleasePages()
+        {
+            if (!OperatingSystem.IsLinux())
+                return;
+            var start = (nint)data & ~(nint)(Environment.SystemPageSize - 1);
+            var end = (nint)data + Length;
+            _ = PageAdvice.madvise(start, (nuint)(end - start), PageAdvice.DontNeed);
+        }
+
         public void Dispose()
         {
             if (pointerTaken)
@@ -122,6 +136,8 @@ internal sealed class GlyphFonts : IDisposable
             for (var c = 32; c < 127; c++)
                 FaceFor(c)?.Codepoints.Add(c);
             Match();
+            foreach (var face in faces)
+                face.ReleasePages();
         }
     }
 
@@ -197,6 +213,7 @@ internal sealed class GlyphFonts : IDisposable
         atlas.Generation = face.Generation;
         var codepoints = face.Codepoints.ToArray();
         var font = Load(face, pixels, codepoints);
+        face.ReleasePages();
         if (!Raylib.IsFontValid(font))
         {
             Log.Warning($"Font \"{face.Source.Path}\" could not be rasterised at {pixels} px");
@@ -297,4 +314,13 @@ internal sealed class GlyphFonts : IDisposable
         }
         faces.Clear();
     }
+}
+
+static partial class PageAdvice
+{
+    /// <summary>MADV_DONTNEED: the range's pages leave the resident set; a file's are read again from the cache on use.</summary>
+    public const int DontNeed = 4;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    internal static partial int madvise(nint address, nuint length, int advice);
 }

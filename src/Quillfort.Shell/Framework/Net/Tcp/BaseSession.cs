@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Net.Ex;
 
 namespace Net;
 
@@ -53,42 +52,17 @@ public class BaseSession : ISession
     /// <summary>Raised once when the connection has ended, on the thread that closed it.</summary>
     public event Action<ISession>? OnDisconnected;
 
-    /// <summary>
-    /// Length-framed messages whose wire bytes follow the current message's in the send in flight, in queue order;
-    /// only the send chain touches it.
-    /// </summary>
-    readonly List<byte[]> following = [];
-
-    /// <summary>Messages taken for a send that did not carry them out whole: they go before the queue.</summary>
-    Queue<byte[]> carried = new();
-
-    bool TryTakeNext(out byte[] message) => carried.TryDequeue(out message!) || SendQueue.TryDequeue(out message!);
-
     public virtual void Send(SocketAsyncEventArgs ioEventArgs, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(ioEventArgs);
         if (SendPacker.IsWriteCompleted || SendPacker.Data is null)
         {
-            if (!TryTakeNext(out var message))
+            if (!SendQueue.TryDequeue(out var message))
                 return;
             SendPacker.Reset(message);
         }
-        var buffer = ioEventArgs.Buffer!;
-        var offset = ioEventArgs.Offset;
-        SendPacker.WriteBuffer(buffer, offset, offset + blockSize, out var count);
-        // With length framing the receiver finds every message's end itself, so the rest of the block is filled with
-        // the messages queued behind this one (the last may only begin here): a burst of small messages costs one
-        // send per block instead of one per message. A plain stream has no boundaries but the sends themselves, so
-        // there each send carries one message. Less than a block written means this message's rest is all in.
-        if (count < blockSize && SendPacker.GetType() == typeof(LengthPacker))
-        {
-            while (count < blockSize && TryTakeNext(out var next))
-            {
-                following.Add(next);
-                count += LengthPacker.WriteFrameStart(next, buffer.AsSpan(offset + count, blockSize - count));
-            }
-        }
-        ioEventArgs.SetBuffer(offset, count);
+        SendPacker.WriteBuffer(ioEventArgs.Buffer!, ioEventArgs.Offset, ioEventArgs.Offset + blockSize, out var count);
+        ioEventArgs.SetBuffer(ioEventArgs.Offset, count);
     }
 
     public virtual void Receive(SocketAsyncEventArgs ioEventArgs)
@@ -129,23 +103,9 @@ public class BaseSession : ISession
         ArgumentNullException.ThrowIfNull(ioEventArgs);
         var sent = ioEventArgs.BytesTransferred;
         SendPacker.ConfirmWriteLength(ref sent);
-        if (following.Count > 0)
-        {
-            // The messages that went out behind the current one take their share of the bytes in turn; the first one
-            // not sent whole becomes the current message, and those the send did not reach go before the queue.
-            var i = 0;
-            while (i < following.Count && SendPacker.IsWriteCompleted)
-            {
-                SendPacker.Reset(following[i++]);
-                SendPacker.ConfirmWriteLength(ref sent);
-            }
-            if (i < following.Count)
-                carried = new Queue<byte[]>(following.Skip(i).Concat(carried));
-            following.Clear();
-        }
         if (SendPacker.IsWriteCompleted)
         {
-            if (!TryTakeNext(out var next))
+            if (!SendQueue.TryDequeue(out var next))
             {
                 Interlocked.Exchange(ref IsSending, 0);
                 // A message queued while the flag was still set found the chain running: pick it up here.

@@ -106,23 +106,6 @@ public class LengthPacker : BasePacker
         return _buffer = wire;
     }
 
-    /// <summary>
-    /// Copies the start of a message's wire form (its 4-byte little-endian length, then the payload) into
-    /// <paramref name="into"/>, as much as fits; returns the bytes copied.
-    /// </summary>
-    internal static int WriteFrameStart(byte[] payload, Span<byte> into)
-    {
-        Span<byte> head = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(head, payload.Length);
-        var headBytes = Math.Min(4, into.Length);
-        head[..headBytes].CopyTo(into);
-        if (headBytes < 4)
-            return headBytes;
-        var payloadBytes = Math.Min(payload.Length, into.Length - 4);
-        payload.AsSpan(0, payloadBytes).CopyTo(into[4..]);
-        return 4 + payloadBytes;
-    }
-
     /// <summary>The 4-byte little-endian encoding of Size.</summary>
     public byte[] GetHeadData()
     {

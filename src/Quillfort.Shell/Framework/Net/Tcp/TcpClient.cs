@@ -41,7 +41,7 @@ public class TcpClient : TcpBase
         {
             var socket = new Socket(iPEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             connectEventArgs.AcceptSocket = socket;
-            // Every send is one message, or a block of queued ones: holding a small one back until the last is
+            // Every send is one message or a block of one: holding a small one back until the last is
             // acknowledged would only add a round trip (up to the peer's delayed acknowledgement) to a request.
             socket.NoDelay = true;
             if (Options.KeepAlive)

@@ -41,8 +41,8 @@ public class TcpClient : TcpBase
         {
             var socket = new Socket(iPEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             connectEventArgs.AcceptSocket = socket;
-            // Every send is one message or a block of one: holding a small one back until the last is
-            // acknowledged would only add a round trip (up to the peer's delayed acknowledgement) to a request.
+            // A message is sent when the caller sends it: holding its short last block back until the previous one is
+            // acknowledged would only add the peer's delayed acknowledgement (44 ms on loopback) to a request.
             socket.NoDelay = true;
             if (Options.KeepAlive)
                 ApplyKeepAlive(socket);

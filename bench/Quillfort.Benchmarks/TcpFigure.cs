@@ -25,7 +25,7 @@ public static class TcpFigure
 
     public static string Line()
     {
-        using var echo = new EchoServer();
+        using var echo = new LoopbackServer(Echo);
         for (var warm = 0; warm < 3; warm++)
         {
             RunOurs(echo.EndPoint, Messages);
@@ -64,7 +64,7 @@ public static class TcpFigure
     /// </summary>
     static (double Ours, double Plain) RoundTrips()
     {
-        using var server = new AnsweringServer();
+        using var server = new LoopbackServer(Answer, noDelay: true);
         var client = new OurTcpClient(new SocketOptions { MaxConnectionNum = 1 }) { PackerCreator = () => new LengthPacker() };
         using var answered = new AutoResetEvent(false);
         ISession? session = null;
@@ -112,71 +112,40 @@ public static class TcpFigure
     }
 
     /// <summary>Reads length-framed requests and answers each with a 4-byte frame once the whole request is in.</summary>
-    sealed class AnsweringServer : IDisposable
+    static void Answer(Socket socket)
     {
-        readonly TcpListener listener = new(IPAddress.Loopback, 0);
-
-        public AnsweringServer()
+        using (socket)
         {
-            listener.Start();
-            new Thread(AcceptLoop) { IsBackground = true }.Start();
-        }
-
-        public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
-
-        void AcceptLoop()
-        {
+            var answer = new byte[8];
+            BitConverter.TryWriteBytes(answer.AsSpan(0, 4), 4);
             try
             {
-                while (true)
+                var head = new byte[4];
+                while (ReadExactly(socket, head))
                 {
-                    var socket = listener.AcceptSocket();
-                    socket.NoDelay = true;
-                    new Thread(() => Answer(socket)) { IsBackground = true }.Start();
+                    if (!ReadExactly(socket, new byte[BitConverter.ToInt32(head)]))
+                        return;
+                    socket.Send(answer);
                 }
             }
             catch (SocketException)
             {
-                // The listener was stopped.
+                // The connection was dropped: nothing more to serve on it.
             }
         }
+    }
 
-        static void Answer(Socket socket)
+    static bool ReadExactly(Socket socket, byte[] into)
+    {
+        var read = 0;
+        while (read < into.Length)
         {
-            using (socket)
-            {
-                var answer = new byte[8];
-                BitConverter.TryWriteBytes(answer.AsSpan(0, 4), 4);
-                try
-                {
-                    var head = new byte[4];
-                    while (ReadExactly(socket, head))
-                    {
-                        if (!ReadExactly(socket, new byte[BitConverter.ToInt32(head)]))
-                            return;
-                        socket.Send(answer);
-                    }
-                }
-                catch (SocketException)
-                {
-                }
-            }
+            var n = socket.Receive(into, read, into.Length - read, SocketFlags.None);
+            if (n == 0)
+                return false;
+            read += n;
         }
-
-        static bool ReadExactly(Socket socket, byte[] into)
-        {
-            var read = 0;
-            while (read < into.Length)
-            {
-                var n = socket.Receive(into, read, into.Length - read, SocketFlags.None);
-                if (n == 0)
-                    return false;
-                read += n;
-            }
-            return true;
-        }
-
-        public void Dispose() => listener.Stop();
+        return true;
     }
 
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
@@ -264,13 +233,36 @@ public static class TcpFigure
         return clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Sends every byte it receives straight back, one thread per connection.</summary>
-    sealed class EchoServer : IDisposable
+    /// <summary>Sends every byte it receives straight back.</summary>
+    static void Echo(Socket socket)
+    {
+        using (socket)
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                int n;
+                while ((n = socket.Receive(buffer)) > 0)
+                    socket.Send(buffer, 0, n, SocketFlags.None);
+            }
+            catch (SocketException)
+            {
+                // The connection was dropped: nothing more to serve on it.
+            }
+        }
+    }
+
+    /// <summary>A loopback listener that serves each connection on a thread of its own.</summary>
+    sealed class LoopbackServer : IDisposable
     {
         readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        readonly Action<Socket> serve;
+        readonly bool noDelay;
 
-        public EchoServer()
+        public LoopbackServer(Action<Socket> serve, bool noDelay = false)
         {
+            this.serve = serve;
+            this.noDelay = noDelay;
             listener.Start();
             new Thread(AcceptLoop) { IsBackground = true }.Start();
         }
@@ -284,29 +276,13 @@ public static class TcpFigure
                 while (true)
                 {
                     var socket = listener.AcceptSocket();
-                    new Thread(() => Echo(socket)) { IsBackground = true }.Start();
+                    socket.NoDelay = noDelay;
+                    new Thread(() => serve(socket)) { IsBackground = true }.Start();
                 }
             }
             catch (SocketException)
             {
                 // The listener was stopped.
-            }
-        }
-
-        static void Echo(Socket socket)
-        {
-            using (socket)
-            {
-                var buffer = new byte[64 * 1024];
-                try
-                {
-                    int n;
-                    while ((n = socket.Receive(buffer)) > 0)
-                        socket.Send(buffer, 0, n, SocketFlags.None);
-                }
-                catch (SocketException)
-                {
-                }
             }
         }
 

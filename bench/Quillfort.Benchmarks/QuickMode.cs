@@ -149,13 +149,14 @@ public static class QuickMode
             Console.WriteLine(text);
             results.Add((name, text));
         }
-        foreach (var line in chosenLines)
-            Report(line.Name, line.Line);
-        // With other figures in the run, each of these is measured in a process of its own, as `quick NAME` alone
-        // measures it: their loops are timed in nanoseconds, and the engine code they step (the frame loop, layout)
-        // is compiled once per process with a profile of whatever ran it first. Run after other figures, the same
-        // frame came out a third slower than alone, with neither side's code changed.
+        // With other figures in the run, each per-call figure and each figure that steps the engine's frames is
+        // measured in a process of its own, as `quick NAME` alone measures it: the engine code they step (the frame
+        // loop, layout, the scene's drawing) is compiled once per process with a profile of whatever ran it first.
+        // Run after other figures, the same frame came out a third to a half slower than alone, with neither side's
+        // code changed.
         var alone = chosen.Length + chosenLines.Length == 1;
+        foreach (var line in chosenLines)
+            Report(line.Name, !alone && FramesInOwnProcess.Contains(line.Name) ? () => InOwnProcess(line.Name) : line.Line);
         foreach (var (name, create) in chosen)
         {
             Report(name, alone ? () =>
@@ -170,6 +171,9 @@ public static class QuickMode
             PrintTable(results);
         return results.Any(r => r.Line.StartsWith(r.Name + ": failed", StringComparison.Ordinal)) ? 1 : 0;
     }
+
+    /// <summary>The figures of one line each that draw the engine's frames, measured alone even in a longer run.</summary>
+    static readonly string[] FramesInOwnProcess = ["particles", "scene-frame"];
 
     /// <summary>Runs `quick NAME` in a new process of this benchmark and returns the figure's line.</summary>
     static string InOwnProcess(string name)

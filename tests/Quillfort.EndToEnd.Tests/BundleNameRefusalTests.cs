@@ -1,8 +1,5 @@
-using Hearth.Platform;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
-using Quillfort.Tools.Release;
-using Quillfort.Tools.Serve;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -21,20 +18,10 @@ public sealed class BundleNameRefusalTests
     public async Task A_listed_name_the_update_uses_itself_is_refused_and_a_mended_list_reaches_the_lobby(string name)
     {
         using var dir = new TempDir();
-        var content = dir.File("content");
-        var trustedKey = Samples.CopySignedContent(content);
-        var tree = dir.File("tree");
-        Directory.CreateDirectory(tree);
-        await using var server = await ReleaseServer.StartAsync(tree);
-        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
-        var release = ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-        {
-            ContentDirectory = content,
-            OutputDirectory = tree,
-            Version = "1.0.0",
-            Platform = DeviceFacts.Platform.ToString(),
-            BaseUrl = baseUrl,
-        });
+        await using var sample = await Samples.ServeLooseSignedRelease(dir);
+        var baseUrl = sample.BaseUrl;
+        var trustedKey = sample.TrustedKey;
+        var release = sample.Release;
         // The server serves a file under that name too, listed with its own CRC: only the name is wrong.
         var versionFile = Path.Combine(release.BundleDirectory, "bundle.version");
         var goodVersion = File.ReadAllBytes(versionFile);

@@ -1,9 +1,5 @@
 using System.IO.Compression;
-using Hearth.Platform;
 using Quillfort.EndToEnd.Tests.Support;
-using Quillfort.Tools.Play;
-using Quillfort.Tools.Release;
-using Quillfort.Tools.Serve;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -41,20 +37,10 @@ public sealed class DamagedTablesTests
     public async Task A_tables_bundle_that_cannot_be_used_is_dropped_and_the_next_start_fetches_it_and_reaches_the_lobby(string damage)
     {
         using var dir = new TempDir();
-        var content = dir.File("content");
-        var trustedKey = Samples.CopySignedContent(content);
-        var tree = dir.File("tree");
-        Directory.CreateDirectory(tree);
-        await using var server = await ReleaseServer.StartAsync(tree);
-        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
-        var release = ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-        {
-            ContentDirectory = content,
-            OutputDirectory = tree,
-            Version = "1.0.0",
-            Platform = DeviceFacts.Platform.ToString(),
-            BaseUrl = baseUrl,
-        });
+        await using var sample = await Samples.ServeLooseSignedRelease(dir);
+        var baseUrl = sample.BaseUrl;
+        var trustedKey = sample.TrustedKey;
+        var release = sample.Release;
         var device = dir.File("device");
         var tabs = Path.Combine(device, "AssetBundle", "tabs");
         // The release tree serves the unusable bundle, listed with its own CRC: the device places it as it would any file.
@@ -68,7 +54,7 @@ public sealed class DamagedTablesTests
         File.WriteAllLines(versionFile, File.ReadAllLines(versionFile)
             .Select(l => l.StartsWith("tabs:", StringComparison.Ordinal) ? $"tabs:{CRC32.GetCRC32FromFile(served)}:{l.Split(':')[2]}" : l));
 
-        var first = await Run(device, baseUrl, trustedKey, DropLine);
+        var first = await HeadlessStart.UntilLine(device, baseUrl, trustedKey, DropLine);
         Assert.True(first.Seen, first.Text);
         Assert.False(File.Exists(tabs), "the unusable tables bundle is still on the device");
         Assert.Contains(first.Lines, l => l.Contains("静态表加载失败: tabs", StringComparison.Ordinal));
@@ -78,22 +64,9 @@ public sealed class DamagedTablesTests
         // Once the server holds the real tables again, the next start fetches them and reaches the lobby.
         File.WriteAllBytes(served, goodTabs);
         File.WriteAllBytes(versionFile, goodVersion);
-        var second = await Run(device, baseUrl, trustedKey, LobbyLine);
+        var second = await HeadlessStart.UntilLine(device, baseUrl, trustedKey, LobbyLine);
         Assert.True(second.Seen, second.Text);
         Assert.Contains(second.Lines, l => l.Contains("本地没有 tabs 需要更新", StringComparison.Ordinal));
         Assert.Equal(goodTabs, File.ReadAllBytes(tabs));
-    }
-
-    static async Task<(bool Seen, string Text, IReadOnlyList<string> Lines)> Run(string device, string baseUrl, string trustedKey, string awaited)
-    {
-        var log = new LineLog();
-        // The client ends by itself after the frame that follows the awaited line, so whatever that line's frame
-        // still does (the drop of the failing file) is done; a run that never logs it ends at its time limit.
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        using var client = ClientRun.Start(Samples.Client,
-            ["--headless", "--quit-after", "40", "--quit-at", awaited, "--data-dir", device, $"--CloudManifestBaseUrl={baseUrl}", $"--TrustedScriptKey={trustedKey}"],
-            log.Add);
-        await client.WaitAsync(TimeSpan.Zero, stop.Token);
-        return (log.Any(awaited), log.Text, log.Lines);
     }
 }

@@ -1,9 +1,6 @@
-using Hearth.Platform;
 using Quillfort.Testing;
 using Quillfort.EndToEnd.Tests.Support;
 using Quillfort.Tools.Play;
-using Quillfort.Tools.Release;
-using Quillfort.Tools.Serve;
 
 namespace Quillfort.EndToEnd.Tests;
 
@@ -17,22 +14,11 @@ public sealed class PackagedGalleryTests
     public async Task The_first_start_unpacks_the_packaged_gallery_and_the_lobby_shows_its_picture()
     {
         using var dir = new TempDir();
-        var content = dir.File("content");
-        var trustedKey = Samples.CopySignedContent(content);
-        var tree = dir.File("tree");
-        Directory.CreateDirectory(tree);
-        await using var server = await ReleaseServer.StartAsync(tree);
-        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
         var packaged = dir.File("packaged");
-        ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
-        {
-            ContentDirectory = content,
-            OutputDirectory = tree,
-            Version = "1.0.0",
-            Platform = DeviceFacts.Platform.ToString(),
-            BaseUrl = baseUrl,
-            PackagedDirectory = packaged,
-        });
+        await using var sample = await Samples.ServeLooseSignedRelease(dir, packaged);
+        var baseUrl = sample.BaseUrl;
+        var trustedKey = sample.TrustedKey;
+        var content = sample.Content;
         // What the client build does with -p:QuillfortPackagedData: the data beside the program, the lists built in.
         var client = dir.File("client");
         Copy(Path.GetDirectoryName(Samples.Client)!, client);

@@ -68,6 +68,31 @@ static class Samples
         return (server, url, File.ReadAllText(Path.Combine(keys, "script.pub")).Trim());
     }
 
+    /// <summary>
+    /// The sample content and script as loose signed files in the test's folder, built into release 1.0.0 on a
+    /// loopback server of its own (with <paramref name="packaged"/>, the build also writes the packaged data there);
+    /// the caller disposes it.
+    /// </summary>
+    public static async Task<LooseSignedRelease> ServeLooseSignedRelease(TempDir dir, string? packaged = null)
+    {
+        var content = dir.File("content");
+        var trustedKey = CopySignedContent(content);
+        var tree = dir.File("tree");
+        Directory.CreateDirectory(tree);
+        var server = await ReleaseServer.StartAsync(tree);
+        var baseUrl = server.BaseUrl.ToString().TrimEnd('/');
+        var release = ReleaseBuilder.CreateDefault().Build(new ReleaseOptions
+        {
+            ContentDirectory = content,
+            OutputDirectory = tree,
+            Version = "1.0.0",
+            Platform = DeviceFacts.Platform.ToString(),
+            BaseUrl = baseUrl,
+            PackagedDirectory = packaged,
+        });
+        return new LooseSignedRelease(server, baseUrl, trustedKey, content, release);
+    }
+
     static string FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -77,4 +102,10 @@ static class Samples
         }
         throw new InvalidOperationException("the repository root is not above the test output");
     }
+}
+
+/// <summary>A served sample release: its server, address, the key the client must trust, its content and what the build wrote.</summary>
+sealed record LooseSignedRelease(ReleaseServer Server, string BaseUrl, string TrustedKey, string Content, ReleaseResult Release) : IAsyncDisposable
+{
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
 }

@@ -16,21 +16,6 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 public sealed class BattleEffectsWindowTests : IAsyncDisposable
 {
-    // Waits for the lobby, clicks the battle button, and lets the client take its screenshot at the moment asked for
-    // (a log line, then some seconds of the stage's time); the client ends by itself once it has.
-    const string Script = """
-        "$DOTNET" "$CLIENT" --window 540x960 --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
-            --screenshot-at "$MOMENT" --screenshot-delay "$AFTER" \
-            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" &
-        client=$!
-        for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
-        grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
-        win=$(xdotool search --sync --onlyvisible --name Quillfort | head -n 1)
-        xdotool mousemove --window "$win" 270 860; sleep 0.2
-        xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-        wait $client
-        """;
-
 
     static readonly Rectangle Canvas = new(0, 0, 540, 960);
 
@@ -195,31 +180,10 @@ public sealed class BattleEffectsWindowTests : IAsyncDisposable
 
     sealed record Shot(ImageResult Image, string Log);
 
+    // Waits for the lobby, clicks the battle button, and takes the screenshot at the moment asked for.
     Shot Run(string name, string url, string key, string moment, string after)
     {
-        var folder = dir.File(name);
-        Directory.CreateDirectory(folder);
-        var shot = Path.Combine(folder, "shot.png");
-        var log = Path.Combine(folder, "client.log");
-        var outcome = VirtualDisplay.Run(folder, Script, new Dictionary<string, string>
-        {
-            ["CLIENT"] = Samples.Client,
-            ["DATA"] = Path.Combine(folder, "device"),
-            ["SHOT"] = shot,
-            ["LOG"] = log,
-            ["URL"] = url,
-            ["KEY"] = key,
-            ["MOMENT"] = moment,
-            ["AFTER"] = after,
-        }, TimeSpan.FromSeconds(90));
-        var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");
-        var keep = Environment.GetEnvironmentVariable("QUILLFORT_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
-            File.WriteAllText(Path.Combine(keep, name + ".log"), text);
-        }
-        return new Shot(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), text);
+        var (image, text) = WindowedStart.Run(dir.File(name), url, key, "540x960", moment, after, click: "270 860", keepAs: name);
+        return new Shot(image, text);
     }
 }

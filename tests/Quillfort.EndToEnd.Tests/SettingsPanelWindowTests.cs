@@ -12,21 +12,6 @@ namespace Quillfort.EndToEnd.Tests;
 /// </summary>
 public sealed class SettingsPanelWindowTests : IAsyncDisposable
 {
-    // Waits for the lobby, clicks the settings button in its top left corner, and lets the client take its
-    // screenshot a little after the panel says it is open; the client ends by itself once it has.
-    const string Script = """
-        "$DOTNET" "$CLIENT" --window 540x960 --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
-            --screenshot-at "[IL] 设置已打开" --screenshot-delay 0.3 \
-            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" &
-        client=$!
-        for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
-        grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
-        win=$(xdotool search --sync --onlyvisible --name Quillfort | head -n 1)
-        xdotool mousemove --window "$win" 65 37; sleep 0.2
-        xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-        wait $client
-        """;
-
     const int BoxColour = 0x1F2B40;
     const int BarFill = 0x3C7BE0;
     const int SwitchOn = 0x3C9A5A;
@@ -48,22 +33,9 @@ public sealed class SettingsPanelWindowTests : IAsyncDisposable
     public async Task The_settings_button_opens_a_panel_that_covers_the_lobby_between_its_header_and_its_battle_button()
     {
         (server, var url, var key) = await Samples.ServeSignedRelease(dir);
-        var shot = Path.Combine(dir.Path, "shot.png");
-        var log = Path.Combine(dir.Path, "client.log");
-        var outcome = VirtualDisplay.Run(dir.Path, Script, new Dictionary<string, string>
-        {
-            ["CLIENT"] = Samples.Client,
-            ["DATA"] = Path.Combine(dir.Path, "device"),
-            ["SHOT"] = shot,
-            ["LOG"] = log,
-            ["URL"] = url,
-            ["KEY"] = key,
-        }, TimeSpan.FromSeconds(90));
-        var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");
-        if (Environment.GetEnvironmentVariable("QUILLFORT_KEEP_SHOTS") is { Length: > 0 } keep)
-            File.Copy(shot, Path.Combine(keep, "settings.png"), overwrite: true);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // Waits for the lobby, clicks the settings button in its top left corner, and takes the screenshot a little
+        // after the panel says it is open.
+        var (image, _) = WindowedStart.Run(dir.File("settings"), url, key, "540x960", "[IL] 设置已打开", "0.3", click: "65 37", keepAs: "settings");
 
         // The box covers the lobby from below its header to above its battle button and across the hero rows and
         // the button row, so that nothing of them shows beside it (the first panel cut the hero caption in half and

@@ -16,28 +16,6 @@ namespace Quillfort.EndToEnd.Tests;
 public sealed class WindowShapeTests : IAsyncDisposable
 {
 
-    // Starts the client, which takes its screenshot at the moment asked for and ends by itself; for a resize or a
-    // click it first waits for the lobby and its window, then resizes the window or clicks the battle button.
-    const string Script = """
-        "$DOTNET" "$CLIENT" --window "$WINDOW" --data-dir "$DATA" --screenshot "$SHOT" --log-file "$LOG" \
-            --screenshot-at "$MOMENT" --screenshot-delay "$AFTER" \
-            "--CloudManifestBaseUrl=$URL" "--TrustedScriptKey=$KEY" $EXTRA &
-        client=$!
-        if [ -n "$RESIZE$CLICK" ]; then
-            for i in $(seq 1 400); do grep -q '大厅已就绪' "$LOG" 2>/dev/null && break; sleep 0.1; done
-            grep -q '大厅已就绪' "$LOG" || { echo "no lobby"; kill $client; exit 3; }
-            win=$(xdotool search --sync --onlyvisible --name Quillfort | head -n 1)
-        fi
-        if [ -n "$RESIZE" ]; then
-            xdotool windowsize "$win" $RESIZE
-        fi
-        if [ -n "$CLICK" ]; then
-            xdotool mousemove --window "$win" $CLICK; sleep 0.2
-            xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-        fi
-        wait $client
-        """;
-
 
     readonly TempDir dir = new();
     ReleaseServer? server;
@@ -223,30 +201,11 @@ public sealed class WindowShapeTests : IAsyncDisposable
 
     Shot Run(string name, string url, string key, string window, string? click, string? resize = null, string? extra = null)
     {
-        var folder = dir.File(name);
-        Directory.CreateDirectory(folder);
-        var shot = Path.Combine(folder, "shot.png");
-        var log = Path.Combine(folder, "client.log");
-        var outcome = VirtualDisplay.Run(folder, Script, new Dictionary<string, string>
-        {
-            ["CLIENT"] = Samples.Client,
-            ["WINDOW"] = window,
-            ["DATA"] = Path.Combine(folder, "device"),
-            ["SHOT"] = shot,
-            ["LOG"] = log,
-            ["URL"] = url,
-            ["KEY"] = key,
-            ["CLICK"] = click ?? "",
-            ["RESIZE"] = resize ?? "",
-            ["EXTRA"] = extra ?? "",
-            // The lobby half a second after its rows are in; a resized window once it draws the new size; the battle
-            // at its first attack.
-            ["MOMENT"] = resize is not null ? $"Window {resize.Replace(" ", "×", StringComparison.Ordinal)}:" : click is not null ? "第 1 回合: 英雄出击" : "大厅已就绪",
-            ["AFTER"] = resize is not null ? "0.2" : click is not null ? "0" : "0.5",
-        }, TimeSpan.FromSeconds(90));
-        var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(outcome.Code == 0 && File.Exists(shot), $"exit {outcome.Code}\n{outcome.Output}\n{text}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The lobby half a second after its rows are in; a resized window once it draws the new size; the battle at
+        // its first attack.
+        var moment = resize is not null ? $"Window {resize.Replace(" ", "×", StringComparison.Ordinal)}:" : click is not null ? "第 1 回合: 英雄出击" : "大厅已就绪";
+        var after = resize is not null ? "0.2" : click is not null ? "0" : "0.5";
+        var (image, text) = WindowedStart.Run(dir.File(name), url, key, window, moment, after, click, resize, extra);
         var size = (resize?.Replace(" ", "x", StringComparison.Ordinal) ?? window).Split('x').Select(int.Parse).ToArray();
         Assert.Equal((size[0], size[1]), (image.Width, image.Height));
         return new Shot(image, text);
